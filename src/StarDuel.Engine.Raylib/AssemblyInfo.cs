@@ -1,0 +1,1 @@
+namespace StarDuel.Engine.Raylib;

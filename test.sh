@@ -1,0 +1,56 @@
+#!/usr/bin/env bash
+# Builds the solution, runs every test project and prints one summary line.
+# Window tests need a display: run under xvfb-run when there is none (.ci/run installs it).
+set -uo pipefail
+cd "$(dirname "$0")"
+
+results=TestResults
+rm -rf "$results"
+
+if ! dotnet build StarDuel.slnx -c Release -warnaserror; then
+  echo "0 passed, 1 failed"
+  echo "build failed"
+  exit 1
+fi
+
+run_tests() {
+  dotnet test StarDuel.slnx -c Release --no-build \
+    --logger "trx" --results-directory "$results" "$@"
+}
+
+if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+  export -f run_tests
+  export results
+  xvfb-run -a -s "-screen 0 1280x720x24" bash -c run_tests
+else
+  run_tests
+fi
+status=$?
+
+# Count outcomes from the TRX files, not from the console, so the line is exact.
+read -r passed failed skipped < <(
+  cat "$results"/*.trx 2>/dev/null | tr '>' '\n' | grep -o '<Counters [^/]*' |
+  awk '{
+    for (i = 1; i <= NF; i++) {
+      split($i, kv, "=");
+      gsub(/"/, "", kv[2]);
+      if (kv[1] == "passed") p += kv[2];
+      if (kv[1] == "failed") f += kv[2];
+      if (kv[1] == "error" || kv[1] == "timeout" || kv[1] == "aborted") f += kv[2];
+      if (kv[1] == "notExecuted") s += kv[2];
+    }
+  } END { print p + 0, f + 0, s + 0 }')
+
+if [ "$passed" -eq 0 ] && [ "$failed" -eq 0 ] && [ "$status" -ne 0 ]; then
+  failed=1
+fi
+
+if [ "$skipped" -gt 0 ]; then
+  echo "$passed passed, $failed failed, $skipped skipped"
+else
+  echo "$passed passed, $failed failed"
+fi
+
+if [ "$status" -ne 0 ] || [ "$failed" -ne 0 ]; then
+  exit 1
+fi
