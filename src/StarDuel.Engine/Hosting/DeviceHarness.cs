@@ -1,0 +1,106 @@
+using System.Diagnostics;
+
+namespace StarDuel.Engine.Hosting;
+
+/// <summary>
+/// Steps several devices in one process on a virtual clock: every frame advances each device by
+/// <see cref="FrameTime"/> in the order they were added, switching the current device as it goes.
+/// Used by tests and by headless runs. Network replies arrive in real time, so waiting helpers keep
+/// stepping (and yield the thread briefly) until their condition holds or a real-time limit passes.
+/// </summary>
+public sealed class DeviceHarness : IDisposable
+{
+    private readonly List<Device> devices = [];
+
+    public DeviceHarness(float frameTime = 1f / 60f) => FrameTime = frameTime;
+
+    public float FrameTime { get; }
+
+    public IReadOnlyList<Device> Devices => devices;
+
+    /// <summary>Real time slept after each frame while waiting; keeps loopback traffic flowing without spinning.</summary>
+    public TimeSpan PauseWhileWaiting { get; set; } = TimeSpan.FromMilliseconds(1);
+
+    /// <summary>Creates a device and runs <paramref name="setup"/> with it current (register scenes, templates, services).</summary>
+    public Device AddDevice(string name, Action<Device>? setup = null, int? randomSeed = null)
+    {
+        var device = new Device(name, randomSeed: randomSeed);
+        device.Log.WriteToConsole = false;
+        using (device.Enter())
+        {
+            setup?.Invoke(device);
+        }
+        devices.Add(device);
+        return device;
+    }
+
+    /// <summary>Asks a device to load a scene and steps all devices once, so the scene exists on return.</summary>
+    public void LoadScene(Device device, string scene)
+    {
+        using (device.Enter())
+        {
+            device.Scenes.Load(scene);
+        }
+        Step();
+    }
+
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            foreach (var device in devices)
+            {
+                device.Step(FrameTime);
+            }
+        }
+    }
+
+    /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame); false when the real-time limit passed first.</summary>
+    public bool RunUntil(Func<bool> condition, TimeSpan timeout)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed > timeout)
+            {
+                return false;
+            }
+            Step();
+            if (PauseWhileWaiting > TimeSpan.Zero)
+            {
+                Thread.Sleep(PauseWhileWaiting);
+            }
+        }
+        return true;
+    }
+
+    /// <summary>Steps for a span of virtual time.</summary>
+    public void RunFor(float seconds) => Step((int)MathF.Ceiling(seconds / FrameTime));
+
+    /// <summary>Runs <paramref name="action"/> with <paramref name="device"/> current.</summary>
+    public static T On<T>(Device device, Func<T> action)
+    {
+        using (device.Enter())
+        {
+            return action();
+        }
+    }
+
+    /// <inheritdoc cref="On{T}(Device, Func{T})"/>
+    public static void On(Device device, Action action)
+    {
+        using (device.Enter())
+        {
+            action();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var device in devices)
+        {
+            device.Dispose();
+        }
+        devices.Clear();
+    }
+}
