@@ -13,17 +13,11 @@ if ! dotnet build StarDuel.slnx -c Release -warnaserror; then
   exit 1
 fi
 
-run_tests() {
-  dotnet test StarDuel.slnx -c Release --no-build \
-    --logger "trx" --results-directory "$results" "$@"
-}
-
+test_command=(dotnet test StarDuel.slnx -c Release --no-build --logger trx --results-directory "$results")
 if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
-  export -f run_tests
-  export results
-  xvfb-run -a -s "-screen 0 1280x720x24" bash -c run_tests
+  xvfb-run -a -s "-screen 0 1280x720x24" "${test_command[@]}"
 else
-  run_tests
+  "${test_command[@]}"
 fi
 status=$?
 
