@@ -1,0 +1,32 @@
+using StarDuel.Engine;
+using StarDuel.Engine.Objects;
+
+namespace StarDuel.Game.Scripts;
+
+/// <summary>
+/// A hold button that enters itself by name in a registry shared by the whole game (one per device), so
+/// firing can ask whether "Fire" is held without a reference to the button. A later button under the same
+/// name replaces the earlier one; destroying any button removes the entry under its name.
+/// </summary>
+public sealed class UIButton : Behaviour
+{
+    private static readonly DeviceLocal<Dictionary<string, UIButton>> allButtons = new(() => []);
+
+    /// <summary>Registry key of this button; set before the button is created (inside its build).</summary>
+    public string buttonName = "Fire";
+
+    /// <summary>True between pointer down and pointer up.</summary>
+    public bool isPressed;
+
+    /// <summary>True when a live button is registered under <paramref name="name"/> and is held.</summary>
+    public static bool IsPressed(string name) =>
+        allButtons.Value.TryGetValue(name, out var button) && button.isPressed;
+
+    protected override void OnCreate() => allButtons.Value[buttonName] = this;
+
+    protected override void OnDestroy() => allButtons.Value.Remove(buttonName);
+
+    public void OnPointerDown() => isPressed = true;
+
+    public void OnPointerUp() => isPressed = false;
+}
