@@ -1,6 +1,8 @@
 using StarDuel.Engine.Diagnostics;
+using StarDuel.Engine.Input;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
+using StarDuel.Engine.Rendering;
 using StarDuel.Engine.Resources;
 using StarDuel.Engine.Scenes;
 using StarDuel.Engine.Storage;
@@ -40,6 +42,8 @@ public sealed class Device : IDisposable
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         Resources = new ResourceStore();
+        Input = new InputSystem();
+        systems.Add(Input);
         syncContext = new DeviceSynchronizationContext(this);
     }
 
@@ -55,6 +59,12 @@ public sealed class Device : IDisposable
     public TemplateRegistry Templates { get; }
     public ResourceStore Resources { get; }
     public ServiceBag Services { get; } = new();
+
+    /// <summary>Keys, axes and pointer events of the current frame; sampled first in every frame.</summary>
+    public InputSystem Input { get; }
+
+    /// <summary>Size of the drawing area in pixels.</summary>
+    public Screen Screen { get; } = new();
 
     /// <summary>Draws the frame; null on a headless device.</summary>
     public IFrameRenderer? Renderer { get; set; }
