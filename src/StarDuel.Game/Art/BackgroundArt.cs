@@ -20,7 +20,7 @@ internal static class BackgroundArt
     {
         var canvas = new PixelCanvas(Size, Size);
         var centre = new Vector2(Size / 2f);
-        canvas.Paint((x, y) =>
+        canvas.Shade((x, y) =>
         {
             float d = Vector2.Distance(new Vector2(x, y), centre) / Size;
             float haze = Noise.Fractal(11, x / 90f, y / 90f, 4);
@@ -39,8 +39,8 @@ internal static class BackgroundArt
                 float wave = MathF.Sin(s * 0.35f + i) * 0.12f;
                 var point = centre + new Vector2(MathF.Cos(angle + wave), MathF.Sin(angle + wave)) * r;
                 float fade = 1 - s / 40f;
-                canvas.Line(previous, point, 2 + 5 * fade, new Color(0.55f, 0.25f, 0.85f, 0.35f * fade + 0.05f));
-                canvas.Line(previous, point, 1 + 1.5f * fade, new Color(0.4f, 0.9f, 1f, 0.4f * fade), additive: true);
+                canvas.Stroke(previous, point, 2 + 5 * fade, new Color(0.55f, 0.25f, 0.85f, 0.35f * fade + 0.05f));
+                canvas.Stroke(previous, point, 1 + 1.5f * fade, new Color(0.4f, 0.9f, 1f, 0.4f * fade), additive: true);
                 previous = point;
             }
         }
@@ -57,11 +57,11 @@ internal static class BackgroundArt
 
         // The bell: a translucent violet dome with rib lines, glowing cyan at its core.
         canvas.Glow(centre, 230, new Color(0.25f, 0.35f, 0.9f, 0.45f));
-        canvas.FillCircle(centre, 78, new Color(0.45f, 0.2f, 0.7f, 0.55f));
+        canvas.Disc(centre, 78, new Color(0.45f, 0.2f, 0.7f, 0.55f));
         for (int i = 0; i < 16; i++)
         {
             float angle = i / 16f * MathF.Tau;
-            canvas.Line(centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 20,
+            canvas.Stroke(centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 20,
                 centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 76, 2, new Color(0.85f, 0.6f, 1f, 0.45f));
         }
         canvas.Ring(centre, 78, 3, new Color(0.8f, 0.55f, 1f, 0.7f));
@@ -74,7 +74,7 @@ internal static class BackgroundArt
     public static PixelCanvas ObeliskPlains()
     {
         var canvas = new PixelCanvas(Size, Size);
-        canvas.Paint((x, y) =>
+        canvas.Shade((x, y) =>
         {
             float ground = Noise.Fractal(12, x / 70f, y / 70f, 4);
             float cracks = MathF.Abs(Noise.Smooth(13, x / 24f, y / 24f) - 0.5f) < 0.02f ? 0.05f : 0;
@@ -101,7 +101,7 @@ internal static class BackgroundArt
     {
         var canvas = new PixelCanvas(Size, Size);
         const float plate = 64;
-        canvas.Paint((x, y) =>
+        canvas.Shade((x, y) =>
         {
             float rust = Noise.Fractal(17, x / 60f, y / 60f, 4);
             float px = x % plate;
@@ -117,16 +117,16 @@ internal static class BackgroundArt
         {
             var at = new Vector2(Noise.Unit(18, i), Noise.Unit(19, i)) * Size;
             float r = 14 + Noise.Unit(20, i) * 34;
-            canvas.FillCircle(at, r * 1.6f, new Color(0.02f, 0.02f, 0.02f, 0.35f));
-            canvas.FillCircle(at, r, new Color(0.05f, 0.04f, 0.04f, 0.6f));
+            canvas.Disc(at, r * 1.6f, new Color(0.02f, 0.02f, 0.02f, 0.35f));
+            canvas.Disc(at, r, new Color(0.05f, 0.04f, 0.04f, 0.6f));
             canvas.Ring(at, r, 3, new Color(0.35f, 0.28f, 0.22f, 0.6f));
         }
 
         // Hazard stripes along two old roads.
         for (int i = 0; i < Size; i += 28)
         {
-            canvas.Line(new Vector2(i, 150), new Vector2(i + 14, 166), 8, new Color(0.75f, 0.6f, 0.1f, 0.35f));
-            canvas.Line(new Vector2(150, i), new Vector2(166, i + 14), 8, new Color(0.75f, 0.6f, 0.1f, 0.35f));
+            canvas.Stroke(new Vector2(i, 150), new Vector2(i + 14, 166), 8, new Color(0.75f, 0.6f, 0.1f, 0.35f));
+            canvas.Stroke(new Vector2(150, i), new Vector2(166, i + 14), 8, new Color(0.75f, 0.6f, 0.1f, 0.35f));
         }
 
         MechWreck(canvas, new Vector2(Size * 0.62f, Size * 0.58f));
@@ -136,8 +136,7 @@ internal static class BackgroundArt
     private static void Obelisk(PixelCanvas canvas, Vector2 at, float size, int seed)
     {
         // Shadow thrown to the lower right, then the rainbow the prism casts to the upper left.
-        canvas.FillPolygon([at + new Vector2(size * 0.6f, 0), at + new Vector2(size * 4, size * 2.6f), at + new Vector2(0, size * 0.6f)],
-            new Color(0, 0, 0, 0.35f));
+        canvas.Polygon(new Color(0, 0, 0, 0.35f), [at + new Vector2(size * 0.6f, 0), at + new Vector2(size * 4, size * 2.6f), at + new Vector2(0, size * 0.6f)]);
         Color[] spectrum =
         [
             new(1f, 0.2f, 0.2f, 0.16f), new(1f, 0.6f, 0.1f, 0.16f), new(1f, 1f, 0.2f, 0.16f),
@@ -147,7 +146,7 @@ internal static class BackgroundArt
         for (int i = 0; i < spectrum.Length; i++)
         {
             float a = 3.6f + tilt + i * 0.07f;
-            canvas.Line(at, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * size * 5, size * 0.35f, spectrum[i], additive: true);
+            canvas.Stroke(at, at + new Vector2(MathF.Cos(a), MathF.Sin(a)) * size * 5, size * 0.35f, spectrum[i], additive: true);
         }
 
         // The prism: four facets meeting at the tip, lit from the upper left.
@@ -156,10 +155,10 @@ internal static class BackgroundArt
         var south = at + new Vector2(0, size);
         var west = at + new Vector2(-size * 0.7f, 0);
         var tip = at + new Vector2(-size * 0.1f, -size * 0.1f);
-        canvas.FillPolygon([north, east, tip], new Color(0.45f, 0.75f, 0.95f, 1));
-        canvas.FillPolygon([east, south, tip], new Color(0.20f, 0.35f, 0.60f, 1));
-        canvas.FillPolygon([south, west, tip], new Color(0.30f, 0.50f, 0.80f, 1));
-        canvas.FillPolygon([west, north, tip], new Color(0.75f, 0.92f, 1.00f, 1));
+        canvas.Polygon(new Color(0.45f, 0.75f, 0.95f, 1), [north, east, tip]);
+        canvas.Polygon(new Color(0.20f, 0.35f, 0.60f, 1), [east, south, tip]);
+        canvas.Polygon(new Color(0.30f, 0.50f, 0.80f, 1), [south, west, tip]);
+        canvas.Polygon(new Color(0.75f, 0.92f, 1.00f, 1), [west, north, tip]);
         canvas.Glow(tip, size * 1.2f, new Color(0.7f, 0.95f, 1f, 0.5f));
     }
 
@@ -170,28 +169,27 @@ internal static class BackgroundArt
         var edge = new Color(0.55f, 0.52f, 0.45f, 1);
 
         // Fallen on its side: torso, a head, one arm flung out, the other torn off and lying apart.
-        canvas.FillPolygon([at + new Vector2(-70, -90), at + new Vector2(60, -80), at + new Vector2(80, 70), at + new Vector2(-60, 90)],
-            new Color(0, 0, 0, 0.4f));
-        canvas.FillPolygon([at + new Vector2(-80, -100), at + new Vector2(50, -90), at + new Vector2(70, 60), at + new Vector2(-70, 80)], hull);
-        canvas.FillPolygon([at + new Vector2(-40, -60), at + new Vector2(30, -55), at + new Vector2(40, 30), at + new Vector2(-45, 40)], dark);
+        canvas.Polygon(new Color(0, 0, 0, 0.4f), [at + new Vector2(-70, -90), at + new Vector2(60, -80), at + new Vector2(80, 70), at + new Vector2(-60, 90)]);
+        canvas.Polygon(hull, [at + new Vector2(-80, -100), at + new Vector2(50, -90), at + new Vector2(70, 60), at + new Vector2(-70, 80)]);
+        canvas.Polygon(dark, [at + new Vector2(-40, -60), at + new Vector2(30, -55), at + new Vector2(40, 30), at + new Vector2(-45, 40)]);
         canvas.Glow(at + new Vector2(-5, -10), 30, new Color(1f, 0.35f, 0.1f, 0.6f));
-        canvas.FillCircle(at + new Vector2(-5, -10), 9, new Color(0.9f, 0.3f, 0.1f, 1));
+        canvas.Disc(at + new Vector2(-5, -10), 9, new Color(0.9f, 0.3f, 0.1f, 1));
 
         var head = at + new Vector2(-10, -140);
-        canvas.FillPolygon([head + new Vector2(-30, -25), head + new Vector2(30, -25), head + new Vector2(35, 25), head + new Vector2(-35, 25)], hull);
-        canvas.Line(head + new Vector2(-22, 0), head + new Vector2(22, 0), 6, new Color(0.2f, 0.05f, 0.05f, 1));
-        canvas.Line(head + new Vector2(-18, 0), head + new Vector2(-4, 0), 3, new Color(1f, 0.2f, 0.1f, 0.8f), additive: true);
+        canvas.Polygon(hull, [head + new Vector2(-30, -25), head + new Vector2(30, -25), head + new Vector2(35, 25), head + new Vector2(-35, 25)]);
+        canvas.Stroke(head + new Vector2(-22, 0), head + new Vector2(22, 0), 6, new Color(0.2f, 0.05f, 0.05f, 1));
+        canvas.Stroke(head + new Vector2(-18, 0), head + new Vector2(-4, 0), 3, new Color(1f, 0.2f, 0.1f, 0.8f), additive: true);
 
-        canvas.Line(at + new Vector2(60, -60), at + new Vector2(190, -130), 34, hull);
-        canvas.Line(at + new Vector2(190, -130), at + new Vector2(260, -60), 28, hull);
-        canvas.Line(at + new Vector2(60, -60), at + new Vector2(190, -130), 4, edge);
-        canvas.FillCircle(at + new Vector2(270, -50), 22, dark);
+        canvas.Stroke(at + new Vector2(60, -60), at + new Vector2(190, -130), 34, hull);
+        canvas.Stroke(at + new Vector2(190, -130), at + new Vector2(260, -60), 28, hull);
+        canvas.Stroke(at + new Vector2(60, -60), at + new Vector2(190, -130), 4, edge);
+        canvas.Disc(at + new Vector2(270, -50), 22, dark);
 
-        canvas.Line(at + new Vector2(-230, 140), at + new Vector2(-130, 200), 30, hull);
-        canvas.Line(at + new Vector2(-230, 140), at + new Vector2(-130, 200), 4, edge);
-        canvas.Line(at + new Vector2(-60, 85), at + new Vector2(-40, 200), 40, hull);
-        canvas.Line(at + new Vector2(40, 70), at + new Vector2(90, 190), 40, hull);
-        canvas.Line(at + new Vector2(-120, 170), at + new Vector2(-100, 160), 3, new Color(1f, 0.6f, 0.2f, 0.9f), additive: true);
+        canvas.Stroke(at + new Vector2(-230, 140), at + new Vector2(-130, 200), 30, hull);
+        canvas.Stroke(at + new Vector2(-230, 140), at + new Vector2(-130, 200), 4, edge);
+        canvas.Stroke(at + new Vector2(-60, 85), at + new Vector2(-40, 200), 40, hull);
+        canvas.Stroke(at + new Vector2(40, 70), at + new Vector2(90, 190), 40, hull);
+        canvas.Stroke(at + new Vector2(-120, 170), at + new Vector2(-100, 160), 3, new Color(1f, 0.6f, 0.2f, 0.9f), additive: true);
 
         // Sparks still crackle from the torn shoulder.
         for (int i = 0; i < 5; i++)
@@ -208,7 +206,7 @@ internal static class BackgroundArt
         {
             var at = new Vector2(Noise.Unit(seed, i * 2), Noise.Unit(seed, i * 2 + 1)) * canvas.Width;
             float brightness = Noise.Unit(seed + 1, i);
-            canvas.FillCircle(at, 0.6f + brightness, color with { A = color.A * (0.3f + 0.7f * brightness) });
+            canvas.Disc(at, 0.6f + brightness, color with { A = color.A * (0.3f + 0.7f * brightness) });
         }
     }
 }

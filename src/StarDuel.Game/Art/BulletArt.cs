@@ -17,9 +17,9 @@ internal static class BulletArt
         var canvas = new PixelCanvas(Width, Height);
         var top = new Vector2(Width / 2f, 6);
         var bottom = new Vector2(Width / 2f, Height - 6);
-        canvas.Line(top, bottom, 12, new Color(0.1f, 0.8f, 1f, 0.35f), additive: true);
-        canvas.Line(top, bottom, 7, new Color(0.3f, 0.95f, 1f, 0.9f), additive: true);
-        canvas.Line(top + new Vector2(0, 2), bottom - new Vector2(0, 4), 3, new Color(1f, 1f, 1f, 1f), additive: true);
+        canvas.Stroke(top, bottom, 12, new Color(0.1f, 0.8f, 1f, 0.35f), additive: true);
+        canvas.Stroke(top, bottom, 7, new Color(0.3f, 0.95f, 1f, 0.9f), additive: true);
+        canvas.Stroke(top + new Vector2(0, 2), bottom - new Vector2(0, 4), 3, new Color(1f, 1f, 1f, 1f), additive: true);
         return canvas;
     }
 }
