@@ -5,16 +5,15 @@ namespace StarDuel.Game.Scripts;
 
 /// <summary>
 /// A drag joystick on the battle screen: a vector of length at most 1, each axis falling back to the
-/// keyboard axis ("Horizontal", "Vertical") while its own component is exactly 0.
+/// keyboard axis ("Horizontal", "Vertical") while its own component is exactly 0, so diagonal keys give (1, 1).
 /// </summary>
 public sealed class UIJoystick : Behaviour
 {
     private Vector2 inputVector;
 
-    // GAP: pointer handling and the keyboard fallback land with the screen UI and input axes.
-    public float GetHorizontal() => inputVector.X;
+    public float GetHorizontal() => inputVector.X != 0 ? inputVector.X : Device.Input.GetAxis("Horizontal");
 
-    public float GetVertical() => inputVector.Y;
+    public float GetVertical() => inputVector.Y != 0 ? inputVector.Y : Device.Input.GetAxis("Vertical");
 
     public void OnPointerUp() => inputVector = Vector2.Zero;
 }
