@@ -1,1 +1,39 @@
-Console.WriteLine("server");
+using System.Runtime.InteropServices;
+using StarDuel.Cloud.Server;
+
+// Standalone cloud service. Settings come from cloudsettings.json beside the program, environment variables
+// prefixed STARDUEL_ (STARDUEL_Cloud__Port=8443) and the command line (--Cloud:Port=8443), later ones winning.
+var configuration = new ConfigurationBuilder()
+    .AddJsonFile(Path.Combine(AppContext.BaseDirectory, "cloudsettings.json"), optional: true)
+    .AddEnvironmentVariables("STARDUEL_")
+    .AddCommandLine(args)
+    .Build();
+var options = new CloudServerOptions();
+configuration.GetSection("Cloud").Bind(options);
+
+using var loggers = LoggerFactory.Create(logging => logging.AddSimpleConsole(console => console.SingleLine = true)
+    .SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning));
+await using var server = new CloudServer(options, new ForwardingLoggerProvider(loggers));
+await server.StartAsync();
+Console.WriteLine($"Cloud service listening on {server.Url}");
+
+var stop = new TaskCompletionSource();
+void RequestStop(PosixSignalContext context)
+{
+    context.Cancel = true;
+    stop.TrySetResult();
+}
+using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, RequestStop);
+using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, RequestStop);
+await stop.Task;
+await server.StopAsync();
+
+/// <summary>Hands the service's logger requests to a factory the program owns.</summary>
+internal sealed class ForwardingLoggerProvider(ILoggerFactory factory) : ILoggerProvider
+{
+    public ILogger CreateLogger(string categoryName) => factory.CreateLogger(categoryName);
+
+    public void Dispose()
+    {
+    }
+}

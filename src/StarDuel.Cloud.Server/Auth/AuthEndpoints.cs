@@ -1,0 +1,68 @@
+using System.Text.Json.Serialization;
+using Microsoft.AspNetCore.Http;
+using StarDuel.Cloud.Server.Http;
+using StarDuel.Cloud.Server.Storage;
+
+namespace StarDuel.Cloud.Server.Auth;
+
+/// <summary>
+/// Sign-up and sign-in. Every success returns the user id, the display name, a fresh ID token and, except for
+/// a refresh, a new refresh token. No token is logged.
+/// </summary>
+internal static class AuthEndpoints
+{
+    public const string RateLimitPolicy = "sign-up";
+
+    public static void Map(IEndpointRouteBuilder routes, IAccountStore accounts, SessionTokens tokens, ProviderTokenValidator validator)
+    {
+        var group = routes.MapGroup("/v1/auth");
+
+        group.MapPost("/guest", async () =>
+        {
+            string userId = SessionTokens.NewUserId();
+            string refreshToken = SessionTokens.NewRefreshToken();
+            await accounts.CreateGuest(userId, SessionTokens.Hash(refreshToken));
+            return Session(new AccountUser(userId, null), tokens, refreshToken);
+        }).RequireRateLimiting(RateLimitPolicy);
+
+        group.MapPost("/refresh", (RefreshRequest request) =>
+        {
+            if (request.RefreshToken is not { Length: > 0 and < 256 } refreshToken ||
+                accounts.FindBySession(SessionTokens.Hash(refreshToken)) is not { } user)
+            {
+                return ApiError.Result(StatusCodes.Status401Unauthorized, CloudErrorCodes.SessionExpired, "Unknown session.");
+            }
+            return Session(user, tokens, refreshToken: null);
+        });
+
+        group.MapPost("/account", async (AccountRequest request, CancellationToken cancellationToken) =>
+        {
+            if (request.IdToken is not { Length: > 0 } idToken ||
+                await validator.Validate(idToken, cancellationToken) is not { } identity)
+            {
+                return InvalidCredential();
+            }
+            string refreshToken = SessionTokens.NewRefreshToken();
+            var user = await accounts.SignInIdentity(identity, SessionTokens.NewUserId(), SessionTokens.Hash(refreshToken));
+            return user is null ? InvalidCredential() : Session(user, tokens, refreshToken);
+        }).RequireRateLimiting(RateLimitPolicy);
+    }
+
+    private static IResult InvalidCredential() =>
+        ApiError.Result(StatusCodes.Status401Unauthorized, CloudErrorCodes.InvalidCredential, "The identity token was refused.");
+
+    private static IResult Session(AccountUser user, SessionTokens tokens, string? refreshToken) =>
+        Results.Json(new SessionReply(user.UserId, user.DisplayName, tokens.IssueIdToken(user.UserId, user.DisplayName),
+            refreshToken, (int)SessionTokens.Lifetime.TotalSeconds));
+
+    internal sealed record RefreshRequest([property: JsonPropertyName("refresh_token")] string? RefreshToken);
+
+    internal sealed record AccountRequest([property: JsonPropertyName("id_token")] string? IdToken);
+
+    internal sealed record SessionReply(
+        [property: JsonPropertyName("user_id")] string UserId,
+        [property: JsonPropertyName("display_name")] string? DisplayName,
+        [property: JsonPropertyName("id_token")] string IdToken,
+        [property: JsonPropertyName("refresh_token"), JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)] string? RefreshToken,
+        [property: JsonPropertyName("expires_in")] int ExpiresIn);
+}

@@ -1,0 +1,172 @@
+using System.Net;
+using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using StarDuel.Cloud.Server.Auth;
+using StarDuel.Cloud.Server.Data;
+using StarDuel.Cloud.Server.Http;
+using StarDuel.Cloud.Server.Provider;
+using StarDuel.Cloud.Server.Storage;
+using StarDuel.Cloud.Server.Tokens;
+
+namespace StarDuel.Cloud.Server;
+
+/// <summary>
+/// The cloud service: authentication, the JSON-tree database and, unless an external provider is configured,
+/// the built-in account sign-in provider, all on one HTTP listener. Started in-process by the game and the
+/// tests, or by the standalone program. Plain HTTP is served on loopback only; any other address needs a
+/// certificate.
+/// </summary>
+public sealed class CloudServer : IAsyncDisposable
+{
+    private const int MaxRequestBodyBytes = 1 << 20;
+
+    private readonly CloudServerOptions options;
+    private readonly ILoggerProvider? loggerProvider;
+    private WebApplication? app;
+    private SqliteDatabase? database;
+    private SigningKey? serviceKey;
+    private SigningKey? providerKey;
+    private HttpClient? keysClient;
+    private Uri? url;
+
+    /// <param name="loggerProvider">Where the service logs; nothing is logged without one. Tokens and passwords are never logged.</param>
+    public CloudServer(CloudServerOptions options, ILoggerProvider? loggerProvider = null)
+    {
+        this.options = options;
+        this.loggerProvider = loggerProvider;
+    }
+
+    /// <summary>The address clients use: the public URL when configured, else the bound one (with the real port when 0 was asked).</summary>
+    public Uri Url => url ?? throw new InvalidOperationException("The cloud service is not started.");
+
+    public void Start() => StartAsync().GetAwaiter().GetResult();
+
+    public void Stop() => StopAsync().GetAwaiter().GetResult();
+
+    public async Task StartAsync(CancellationToken cancellationToken = default)
+    {
+        if (app is not null)
+        {
+            throw new InvalidOperationException("The cloud service is already started.");
+        }
+        var address = IPAddress.Parse(options.Address);
+        bool https = options.CertificatePath is not null;
+        if (!https && !IPAddress.IsLoopback(address))
+        {
+            throw new InvalidOperationException("A cloud service on a non-loopback address needs a certificate (CertificatePath) for HTTPS.");
+        }
+        try
+        {
+            database = new SqliteDatabase(options.ResolvedDatabasePath,
+                SqliteTreeStore.Schema + SqliteAccountStore.Schema + SqliteProviderAccountStore.Schema);
+            serviceKey = SigningKey.LoadOrCreate(options.ResolvedSigningKeyPath);
+            app = Build(address, https);
+            await app.StartAsync(cancellationToken);
+            var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
+            url = new Uri(options.PublicUrl ?? bound.GetLeftPart(UriPartial.Authority));
+        }
+        catch
+        {
+            await StopAsync();
+            throw;
+        }
+    }
+
+    public async Task StopAsync()
+    {
+        if (app is not null)
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+            app = null;
+        }
+        database?.Dispose();
+        database = null;
+        serviceKey?.Dispose();
+        providerKey?.Dispose();
+        keysClient?.Dispose();
+        serviceKey = providerKey = null;
+        keysClient = null;
+        url = null;
+    }
+
+    public async ValueTask DisposeAsync() => await StopAsync();
+
+    private WebApplication Build(IPAddress address, bool https)
+    {
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(CloudServer).Assembly.GetName().Name,
+            Args = [],
+        });
+        // The owner of the server decides when it stops; Ctrl+C in the game must not stop its service.
+        builder.Services.AddSingleton<IHostLifetime, OwnerControlledLifetime>();
+        builder.Logging.ClearProviders();
+        if (loggerProvider is not null)
+        {
+            builder.Logging.AddProvider(loggerProvider);
+        }
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.Listen(address, options.Port, listen =>
+            {
+                if (https)
+                {
+                    listen.UseHttps(options.CertificatePath!, options.CertificatePassword);
+                }
+            });
+        });
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (context, _) => new ValueTask(ApiError.Result(StatusCodes.Status429TooManyRequests,
+                CloudErrorCodes.TooManyRequests, "Too many requests.").ExecuteAsync(context.HttpContext));
+            limiter.AddPolicy(ProviderEndpoints.RateLimitPolicy, context => PerAddress(context, permits: 20));
+            limiter.AddPolicy(AuthEndpoints.RateLimitPolicy, context => PerAddress(context, permits: 300));
+        });
+
+        var built = builder.Build();
+        var logger = built.Services.GetRequiredService<ILoggerFactory>().CreateLogger("StarDuel.Cloud");
+        built.Use((context, next) => ApiError.Guard(context, next, logger));
+        built.UseRateLimiter();
+
+        var tokens = new SessionTokens(serviceKey!);
+        built.MapGet("/v1/health", () => Results.Json(new { service = CloudDefaults.ServiceName }));
+        AuthEndpoints.Map(built, new SqliteAccountStore(database!), tokens, ProviderValidator(built));
+        DataEndpoints.Map(built, new SqliteTreeStore(database!), tokens);
+        return built;
+    }
+
+    private ProviderTokenValidator ProviderValidator(WebApplication built)
+    {
+        if (options.ProviderIssuer is { } externalIssuer)
+        {
+            var keysUrl = new Uri(options.ProviderKeysUrl ?? throw new InvalidOperationException("ProviderKeysUrl is required with ProviderIssuer."));
+            if (keysUrl.Scheme != Uri.UriSchemeHttps && !keysUrl.IsLoopback)
+            {
+                throw new InvalidOperationException("ProviderKeysUrl must use HTTPS.");
+            }
+            keysClient = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            return new ProviderTokenValidator(() => externalIssuer, options.WebClientId, new RemoteProviderKeys(keysUrl, keysClient));
+        }
+        providerKey = SigningKey.LoadOrCreate(options.ResolvedProviderSigningKeyPath);
+        string Issuer() => Url.OriginalString.TrimEnd('/') + ProviderEndpoints.BasePath;
+        var accounts = new ProviderAccounts(new SqliteProviderAccountStore(database!));
+        new ProviderEndpoints(options.WebClientId, providerKey, accounts, Issuer).Map(built);
+        return new ProviderTokenValidator(Issuer, options.WebClientId, new BuiltInProviderKeys(providerKey));
+    }
+
+    private static RateLimitPartition<string> PerAddress(HttpContext context, int permits) =>
+        RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "",
+            _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = TimeSpan.FromMinutes(1) });
+
+    private sealed class OwnerControlledLifetime : IHostLifetime
+    {
+        public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+        public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+}

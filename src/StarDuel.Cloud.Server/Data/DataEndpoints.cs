@@ -1,0 +1,151 @@
+using System.Text;
+using System.Text.Json;
+using Microsoft.AspNetCore.Http;
+using StarDuel.Cloud.Database;
+using StarDuel.Cloud.Server.Auth;
+using StarDuel.Cloud.Server.Http;
+using StarDuel.Cloud.Server.Storage;
+
+namespace StarDuel.Cloud.Server.Data;
+
+/// <summary>
+/// The JSON-tree API under /v1/data/{path}: GET reads a node ({"value": ..., "tag": ...}, the tag changing with its content); PUT
+/// replaces it (with If-Match, only while its tag is unchanged: 412 and the node as it is otherwise); PATCH
+/// replaces several nodes below it at once, all or none. Every request needs a valid ID token and passes the
+/// access rules before anything is read or written.
+/// </summary>
+internal static class DataEndpoints
+{
+    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = DbPath.MaxDepth + 2 };
+
+    public static void Map(IEndpointRouteBuilder routes, ITreeStore store, SessionTokens tokens)
+    {
+        var group = routes.MapGroup("/v1/data");
+
+        group.MapGet("/{**path}", (HttpContext context, string? path) =>
+        {
+            if (BearerToken.UserId(context, tokens) is not { } userId)
+            {
+                return ApiError.SignInRequired();
+            }
+            if (DbPath.TrySplit(path ?? "") is not { } names)
+            {
+                return ApiError.InvalidPath();
+            }
+            if (!AccessRules.CanRead(names, userId))
+            {
+                return ApiError.PermissionDenied();
+            }
+            return NodeReply(StatusCodes.Status200OK, store.Read(string.Join('/', names)));
+        });
+
+        group.MapPut("/{**path}", async (HttpContext context, string? path) =>
+        {
+            if (BearerToken.UserId(context, tokens) is not { } userId)
+            {
+                return ApiError.SignInRequired();
+            }
+            if (DbPath.TrySplit(path ?? "") is not { } names)
+            {
+                return ApiError.InvalidPath();
+            }
+            using var body = await JsonDocument.ParseAsync(context.Request.Body, ParseOptions, context.RequestAborted);
+            if (Change(names, userId, body.RootElement, out var change) is { } refusal)
+            {
+                return refusal;
+            }
+            string? expectedTag = context.Request.Headers.IfMatch.FirstOrDefault()?.Trim('"');
+            var outcome = await store.Write([change!], change!.Path, expectedTag);
+            return Reply(outcome);
+        });
+
+        group.MapPatch("/{**path}", async (HttpContext context, string? path) =>
+        {
+            if (BearerToken.UserId(context, tokens) is not { } userId)
+            {
+                return ApiError.SignInRequired();
+            }
+            if (DbPath.TrySplit(path ?? "") is not { } baseNames)
+            {
+                return ApiError.InvalidPath();
+            }
+            using var body = await JsonDocument.ParseAsync(context.Request.Body, ParseOptions, context.RequestAborted);
+            if (body.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return ApiError.BadRequest("An update is an object of relative paths and values.");
+            }
+            var changes = new List<TreeChange>();
+            foreach (var entry in body.RootElement.EnumerateObject())
+            {
+                if (DbPath.TrySplit(entry.Name) is not { Length: > 0 } relative || baseNames.Length + relative.Length > DbPath.MaxDepth)
+                {
+                    return ApiError.InvalidPath();
+                }
+                if (Change([.. baseNames, .. relative], userId, entry.Value, out var change) is { } refusal)
+                {
+                    return refusal;
+                }
+                changes.Add(change!);
+            }
+            if (changes.Count == 0 || Overlap(changes))
+            {
+                return ApiError.BadRequest("An update needs at least one path, and none may lie inside another.");
+            }
+            return Reply(await store.Write(changes));
+        });
+    }
+
+    private static IResult? Change(string[] names, string userId, JsonElement value, out TreeChange? change)
+    {
+        change = null;
+        var access = AccessRules.CanWrite(names, userId, value);
+        if (access == WriteAccess.Denied)
+        {
+            return ApiError.PermissionDenied();
+        }
+        if (access == WriteAccess.InvalidValue)
+        {
+            return ApiError.InvalidValue("Counters and the coin balance must be whole numbers of at least 0.");
+        }
+        if (TreeJson.Flatten(value) is not { } leaves || names.Length + MaxDepthOf(leaves) > DbPath.MaxDepth)
+        {
+            return ApiError.InvalidValue("Values are objects, strings, numbers or booleans, with valid child names.");
+        }
+        if (access == WriteAccess.CreateOnly && leaves.Count == 0)
+        {
+            return ApiError.PermissionDenied();
+        }
+        change = new TreeChange(string.Join('/', names), leaves, access == WriteAccess.CreateOnly);
+        return null;
+    }
+
+    private static int MaxDepthOf(List<TreeLeaf> leaves) =>
+        leaves.Count == 0 ? 0 : leaves.Max(leaf => leaf.RelativePath.Length == 0 ? 0 : leaf.RelativePath.Count(c => c == '/') + 1);
+
+    private static bool Overlap(List<TreeChange> changes)
+    {
+        var paths = changes.Select(change => change.Path).ToHashSet(StringComparer.Ordinal);
+        return paths.Count != changes.Count || paths.Any(path => Ancestors(path).Any(paths.Contains));
+    }
+
+    private static IEnumerable<string> Ancestors(string path)
+    {
+        for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
+        {
+            yield return path[..slash];
+        }
+    }
+
+    private static IResult Reply(TreeWriteOutcome outcome) => outcome.Status switch
+    {
+        TreeWriteStatus.Done => Results.Json(new { }),
+        TreeWriteStatus.TagMismatch => NodeReply(StatusCodes.Status412PreconditionFailed, outcome.Current),
+        _ => ApiError.PermissionDenied(),
+    };
+
+    private static IResult NodeReply(int status, TreeNode node)
+    {
+        string json = "{\"value\":" + (node.Json ?? "null") + ",\"tag\":\"" + node.Tag + "\"}";
+        return Results.Text(json, "application/json", Encoding.UTF8, status);
+    }
+}

@@ -1,0 +1,30 @@
+namespace StarDuel.Cloud.Server.Storage;
+
+/// <summary>One scalar of a tree, at a path relative to the node it belongs to ("" for the node itself), as JSON text.</summary>
+internal readonly record struct TreeLeaf(string RelativePath, string Json);
+
+/// <summary>A node as read: its JSON (null when it does not exist) and a tag that changes whenever its content does.</summary>
+internal readonly record struct TreeNode(string? Json, string Tag);
+
+/// <summary>Replace the subtree at <paramref name="Path"/> with <paramref name="Leaves"/> (none deletes it).</summary>
+internal sealed record TreeChange(string Path, IReadOnlyList<TreeLeaf> Leaves, bool CreateOnly = false);
+
+internal enum TreeWriteStatus { Done, TagMismatch, AlreadyExists }
+
+internal readonly record struct TreeWriteOutcome(TreeWriteStatus Status, TreeNode Current = default);
+
+/// <summary>
+/// The JSON-tree storage engine. Paths are child names joined by '/', already validated. A write's changes
+/// are applied together or not at all, and are durable when its task completes.
+/// </summary>
+internal interface ITreeStore
+{
+    TreeNode Read(string path);
+
+    /// <summary>
+    /// Applies the changes in order. With <paramref name="expectedTag"/>, applies them only while the node at
+    /// <paramref name="tagPath"/> still has that tag (compare-and-set); otherwise reports the node as it is.
+    /// A create-only change is refused when anything exists at its path.
+    /// </summary>
+    Task<TreeWriteOutcome> Write(IReadOnlyList<TreeChange> changes, string? tagPath = null, string? expectedTag = null);
+}

@@ -1,0 +1,44 @@
+namespace StarDuel.Cloud.Http;
+
+/// <summary>
+/// Hands a finished request back to the thread that issued it. The task returned to the caller completes on
+/// the caller's SynchronizationContext (the engine's main thread, inside its frame loop) when there is one, so
+/// no continuation of it runs on an HTTP thread; without a context it completes asynchronously on the pool.
+/// A fault carries the request's own exceptions (the coded errors) directly as the aggregate's inner ones.
+/// </summary>
+internal static class MainThread
+{
+    public static Task<T> Deliver<T>(Task<T> work)
+    {
+        var context = SynchronizationContext.Current;
+        var delivered = new TaskCompletionSource<T>(TaskCreationOptions.RunContinuationsAsynchronously);
+        work.ContinueWith(finished =>
+        {
+            if (context is null)
+            {
+                Complete(delivered, finished);
+            }
+            else
+            {
+                context.Post(_ => Complete(delivered, finished), null);
+            }
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        return delivered.Task;
+    }
+
+    private static void Complete<T>(TaskCompletionSource<T> delivered, Task<T> finished)
+    {
+        if (finished.IsFaulted)
+        {
+            delivered.TrySetException(finished.Exception!.Flatten().InnerExceptions);
+        }
+        else if (finished.IsCanceled)
+        {
+            delivered.TrySetCanceled();
+        }
+        else
+        {
+            delivered.TrySetResult(finished.Result);
+        }
+    }
+}

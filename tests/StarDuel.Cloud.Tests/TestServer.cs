@@ -1,0 +1,97 @@
+using StarDuel.Cloud.Provider;
+using StarDuel.Cloud.Server;
+
+namespace StarDuel.Cloud.Tests;
+
+/// <summary>A real cloud service on a free loopback port, with its database and keys in a temporary folder.</summary>
+public sealed class TestServer : IAsyncLifetime
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
+
+    private readonly List<CloudClient> clients = [];
+
+    public TestFolder Folder { get; } = new();
+
+    public CloudServer Server { get; private set; } = null!;
+
+    public Uri Url => Server.Url;
+
+    public CloudServerOptions Options => new() { Port = 0, DataFolder = Folder.Path };
+
+    public async Task InitializeAsync()
+    {
+        Server = new CloudServer(Options);
+        await Server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        lock (clients)
+        {
+            clients.ForEach(client => client.Dispose());
+        }
+        await Server.DisposeAsync();
+        Folder.Dispose();
+    }
+
+    /// <summary>A client of this service; clients that share <paramref name="sessionFolder"/> are one machine.</summary>
+    public CloudClient Client(string? sessionFolder = null, IBrowserLauncher? browser = null, TimeSpan? signInTimeout = null)
+    {
+        var client = new CloudClient(new CloudClientOptions
+        {
+            ServiceUrl = Url,
+            SessionFolder = sessionFolder ?? Folder.NewFolder(),
+            SignInTimeout = signInTimeout ?? TimeSpan.FromSeconds(20),
+        }, browser);
+        lock (clients)
+        {
+            clients.Add(client);
+        }
+        return client;
+    }
+
+    /// <summary>A client signed in as a new guest.</summary>
+    public async Task<(CloudClient Client, string UserId)> Guest(string? sessionFolder = null)
+    {
+        var client = Client(sessionFolder);
+        var signIn = await client.Auth.SignInAsGuestAsync().WaitAsync(Timeout);
+        return (client, signIn.User.UserId);
+    }
+}
+
+/// <summary>A temporary folder removed with everything in it.</summary>
+public sealed class TestFolder : IDisposable
+{
+    public string Path { get; } = Directory.CreateTempSubdirectory("starduel-cloud-").FullName;
+
+    public string NewFolder() => System.IO.Path.Combine(Path, Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still closing; the system's temp cleanup takes it.
+        }
+    }
+}
+
+internal static class Faults
+{
+    /// <summary>Awaits a task that must fault with exactly one coded error directly inside its aggregate.</summary>
+    public static async Task<CloudException> Coded(Task task)
+    {
+        try
+        {
+            await task.WaitAsync(TestServer.Timeout);
+        }
+        catch (CloudException)
+        {
+        }
+        Assert.True(task.IsFaulted, $"expected a fault, got {task.Status}");
+        return Assert.IsType<CloudException>(Assert.Single(task.Exception!.InnerExceptions));
+    }
+}
