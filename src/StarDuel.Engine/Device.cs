@@ -2,6 +2,7 @@ using StarDuel.Engine.Diagnostics;
 using StarDuel.Engine.Input;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
+using StarDuel.Engine.Physics;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.Resources;
 using StarDuel.Engine.Scenes;
@@ -42,8 +43,12 @@ public sealed class Device : IDisposable
         Scenes = new SceneManager(this);
         Templates = new TemplateRegistry(this);
         Resources = new ResourceStore();
+        Screen = new Screen();
+        Graphics = new Graphics(Screen);
         Input = new InputSystem();
         systems.Add(Input);
+        Physics = new PhysicsWorld();
+        systems.Add(Physics);
         syncContext = new DeviceSynchronizationContext(this);
     }
 
@@ -63,8 +68,14 @@ public sealed class Device : IDisposable
     /// <summary>Keys, axes and pointer events of the current frame; sampled first in every frame.</summary>
     public InputSystem Input { get; }
 
+    /// <summary>2D bodies, colliders, trigger contacts and overlap queries; stepped after the behaviours' fixed steps.</summary>
+    public PhysicsWorld Physics { get; }
+
     /// <summary>Size of the drawing area in pixels.</summary>
-    public Screen Screen { get; } = new();
+    public Screen Screen { get; }
+
+    /// <summary>Cameras and world drawables; builds the draw list a renderer executes.</summary>
+    public Graphics Graphics { get; }
 
     /// <summary>Draws the frame; null on a headless device.</summary>
     public IFrameRenderer? Renderer { get; set; }

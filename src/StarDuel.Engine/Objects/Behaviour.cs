@@ -1,6 +1,7 @@
 using System.Collections;
 using StarDuel.Engine.Diagnostics;
 using StarDuel.Engine.Maths;
+using StarDuel.Engine.Physics;
 using StarDuel.Engine.Timing;
 
 namespace StarDuel.Engine.Objects;
@@ -15,6 +16,8 @@ namespace StarDuel.Engine.Objects;
 /// <item><see cref="OnStart"/> once, just before its first frame step (the first frame in which it is enabled and active);</item>
 /// <item><see cref="OnFixedUpdate"/> each fixed step, <see cref="OnUpdate"/> each frame, <see cref="OnLateUpdate"/> after all
 /// per-frame work, while enabled and active and after <see cref="OnStart"/>;</item>
+/// <item><see cref="OnTriggerEnter"/>, <see cref="OnTriggerStay"/> and <see cref="OnTriggerExit"/> after each fixed step's
+/// physics, for trigger contacts of a collider on its object, while enabled and active (see <see cref="Collider"/>);</item>
 /// <item><see cref="OnDestroy"/> once, when the destroy is carried out (only if <see cref="OnCreate"/> ran).</item>
 /// </list>
 /// An exception thrown by a step is logged as an error and does not stop the frame.
@@ -65,6 +68,9 @@ public abstract class Behaviour : Component
     protected virtual void OnLateUpdate() { }
     protected virtual void OnDisable() { }
     protected virtual void OnDestroy() { }
+    protected virtual void OnTriggerEnter(Collider other) { }
+    protected virtual void OnTriggerStay(Collider other) { }
+    protected virtual void OnTriggerExit(Collider other) { }
 
     /// <summary>Starts a routine: it runs at once up to its first wait. Yield <c>null</c> to wait one frame, a <see cref="WaitSeconds"/> to wait game time, or another enumerator to run it to its end first.</summary>
     public Routine StartRoutine(IEnumerator routine) => Device.World.Routines.Start(this, routine);
@@ -110,6 +116,22 @@ public abstract class Behaviour : Component
     internal void RunLateUpdate() => OnLateUpdate();
     internal void RunDisable() => OnDisable();
     internal void RunDestroy() => OnDestroy();
+
+    internal void RunTrigger(ContactPhase phase, Collider other)
+    {
+        switch (phase)
+        {
+            case ContactPhase.Enter:
+                OnTriggerEnter(other);
+                break;
+            case ContactPhase.Stay:
+                OnTriggerStay(other);
+                break;
+            default:
+                OnTriggerExit(other);
+                break;
+        }
+    }
 
     internal override void ActivityChanged() => Device.World.Refresh(this);
 }
