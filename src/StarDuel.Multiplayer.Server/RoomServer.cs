@@ -1,0 +1,305 @@
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using StarDuel.Multiplayer.Protocol;
+
+namespace StarDuel.Multiplayer.Server;
+
+/// <summary>
+/// The UDP room server: the default lobby, the rooms, and the relay of properties, object creations,
+/// remote calls and state streams between the members of a room.
+/// </summary>
+/// <remarks>
+/// Messages are handled on the transport's receive thread as they arrive (no polling loop, so no added
+/// latency) under one lock that guards all server state; replies are flushed at once. Every message is
+/// validated: a malformed, oversized, over-rate or unauthorised one is dropped and counted against the
+/// sender, which is disconnected after <see cref="PeerGuard.StrikeLimit"/> of them. Input never throws out
+/// of the handlers. The server's clock is <see cref="TimeProvider"/>-driven so tests can run it virtually.
+/// </remarks>
+public sealed partial class RoomServer : IDisposable
+{
+    private readonly object gate = new();
+    private readonly RoomServerOptions options;
+    private readonly TimeProvider time;
+    private readonly long startTimestamp;
+    private readonly Dictionary<int, Session> sessions = [];
+    private readonly LiteNetManager net;
+    private ITimer? onlineTimer;
+
+    public RoomServer(RoomServerOptions? options = null, TimeProvider? time = null)
+    {
+        this.options = options ?? new RoomServerOptions();
+        this.time = time ?? TimeProvider.System;
+        startTimestamp = this.time.GetTimestamp();
+        net = new LiteNetManager(new Listener(this))
+        {
+            UnsyncedEvents = true,
+            AutoRecycle = true,
+            IPv6Enabled = false,
+            DisconnectTimeout = 10_000,
+        };
+    }
+
+    /// <summary>The bound UDP port once started (the chosen one when the options asked for port 0).</summary>
+    public int Port => net.LocalPort;
+
+    public bool IsRunning => net.IsRunning;
+
+    /// <summary>Seconds since the server started, by its clock: the shared clock every client estimates.</summary>
+    public double Now => time.GetElapsedTime(startTimestamp).TotalSeconds;
+
+    /// <summary>Number of connected sessions.</summary>
+    public int SessionCount
+    {
+        get
+        {
+            lock (gate)
+            {
+                return sessions.Count;
+            }
+        }
+    }
+
+    /// <summary>Binds and starts serving. Throws <see cref="SocketException"/> when the port cannot be bound.</summary>
+    public void Start()
+    {
+        if (!net.Start(options.Address, IPAddress.IPv6None, options.Port))
+        {
+            throw new SocketException((int)SocketError.AddressAlreadyInUse);
+        }
+        onlineTimer = time.CreateTimer(_ => BroadcastOnlineCount(), null, OnlineCountPeriod, OnlineCountPeriod);
+    }
+
+    /// <summary>Disconnects every client and releases the port. Safe to call more than once.</summary>
+    public void Stop()
+    {
+        onlineTimer?.Dispose();
+        onlineTimer = null;
+        if (net.IsRunning)
+        {
+            net.DisconnectAll([(byte)KickReason.ServerStopping]);
+            net.Stop();
+        }
+    }
+
+    public void Dispose() => Stop();
+
+    private void Log(string line) => options.Log?.Invoke(line);
+
+    private void OnConnectionRequest(LiteConnectionRequest request)
+    {
+        ConnectRejection? rejection = null;
+        string nickname = "";
+        try
+        {
+            var reader = new WireReader(request.Data.GetRemainingBytesSpan());
+            var handshake = Handshake.Read(ref reader);
+            nickname = handshake.Nickname;
+            if (handshake.ProtocolVersion != Handshake.CurrentVersion)
+            {
+                rejection = ConnectRejection.WrongVersion;
+            }
+            else if (!string.Equals(handshake.AppKey, options.AppKey, StringComparison.Ordinal))
+            {
+                rejection = ConnectRejection.WrongAppKey;
+            }
+        }
+        catch (MalformedMessageException)
+        {
+            rejection = ConnectRejection.Malformed;
+        }
+
+        lock (gate)
+        {
+            if (rejection is null && sessions.Count >= options.MaxSessions)
+            {
+                rejection = ConnectRejection.ServerFull;
+            }
+            if (rejection is { } reason)
+            {
+                Log($"Refused {request.RemoteEndPoint}: {reason}");
+                request.Reject([(byte)reason]);
+                return;
+            }
+            var peer = request.Accept();
+            var session = new Session(peer, nickname);
+            sessions[peer.Id] = session;
+            // The connected event may already have fired inside Accept, before the session existed.
+            if (peer.ConnectionState == ConnectionState.Connected)
+            {
+                Welcome(session);
+            }
+        }
+    }
+
+    private void OnPeerConnected(LiteNetPeer peer)
+    {
+        lock (gate)
+        {
+            if (sessions.TryGetValue(peer.Id, out var session))
+            {
+                Welcome(session);
+            }
+        }
+        net.TriggerUpdate();
+    }
+
+    /// <summary>Sent once per session, as soon as both the session and the connection exist.</summary>
+    private void Welcome(Session session)
+    {
+        if (session.IsWelcomed)
+        {
+            return;
+        }
+        session.IsWelcomed = true;
+        var w = new WireWriter(16);
+        w.Type(MessageType.Welcome);
+        w.Double(Now);
+        w.Int32(sessions.Count);
+        Send(session, w);
+    }
+
+    private void OnPeerDisconnected(LiteNetPeer peer)
+    {
+        lock (gate)
+        {
+            if (!sessions.Remove(peer.Id, out var session))
+            {
+                return;
+            }
+            session.IsClosing = true;
+            if (session.InLobby)
+            {
+                lobby.Remove(session);
+            }
+            if (session.Room is not null)
+            {
+                ExitRoom(session, notifyLeaver: false);
+            }
+        }
+        net.TriggerUpdate();
+    }
+
+    private void OnReceive(LiteNetPeer peer, ReadOnlySpan<byte> data)
+    {
+        lock (gate)
+        {
+            if (!sessions.TryGetValue(peer.Id, out var session) || session.IsClosing)
+            {
+                return;
+            }
+            double now = Now;
+            if (!session.Guard.TryTakeMessage(now))
+            {
+                Violation(session, "over the message rate");
+                return;
+            }
+            if (data.IsEmpty || data.Length > WireLimits.MaxRequestBytes)
+            {
+                Violation(session, $"message of {data.Length} bytes");
+                return;
+            }
+            try
+            {
+                Handle(session, data);
+            }
+            catch (MalformedMessageException e)
+            {
+                Violation(session, e.Message);
+            }
+            catch (Exception e)
+            {
+                // A fault of ours must not take the receive thread down with it; the message is dropped.
+                Log($"Failed on a message from {session}: {e}");
+                Violation(session, "message that could not be handled");
+            }
+        }
+        net.TriggerUpdate();
+    }
+
+    private void Handle(Session session, ReadOnlySpan<byte> data)
+    {
+        var r = new WireReader(data);
+        var type = r.Type();
+        switch (type)
+        {
+            case MessageType.EnterLobby: r.End(); EnterLobby(session); break;
+            case MessageType.CreateRoom: CreateRoom(session, Finish(ref r, CreateRoomRequest.Read(ref r))); break;
+            case MessageType.JoinRoom: JoinRoom(session, Finish(ref r, JoinRoomRequest.Read(ref r))); break;
+            case MessageType.JoinAnyRoom: JoinAnyRoom(session, Finish(ref r, JoinerInfo.Read(ref r))); break;
+            case MessageType.JoinOrCreateRoom: JoinOrCreateRoom(session, Finish(ref r, CreateRoomRequest.Read(ref r))); break;
+            case MessageType.ExitRoom: r.Bool(); r.End(); RequestExit(session); break;
+            case MessageType.SetMemberProperties: SetMemberProperties(session, Finish(ref r, ValueCodec.ReadTable(ref r))); break;
+            case MessageType.SetRoomProperties: SetRoomProperties(session, Finish(ref r, ValueCodec.ReadTable(ref r))); break;
+            case MessageType.SetRoomFlags: SetRoomFlags(session, r.Bool(), Finish(ref r, r.Bool())); break;
+            case MessageType.SetNickname: SetNickname(session, Finish(ref r, r.String(WireLimits.MaxNameBytes))); break;
+            case MessageType.CreateObject: CreateObject(session, data[1..], Finish(ref r, ObjectSpawn.Read(ref r))); break;
+            case MessageType.DestroyObject: DestroyObject(session, Finish(ref r, r.Int32())); break;
+            case MessageType.RemoteCall: RelayRemoteCall(session, data[1..], Finish(ref r, RemoteCallPayload.Read(ref r))); break;
+            case MessageType.StreamBatch: RelayStream(session, data[1..], Finish(ref r, StreamBatch.Read(ref r))); break;
+            case MessageType.LoadScene: LoadScene(session, Finish(ref r, r.String(WireLimits.MaxPathBytes))); break;
+            case MessageType.Ping: Pong(session, Finish(ref r, r.Double())); break;
+            default: throw new MalformedMessageException($"Unknown message type {(byte)type}.");
+        }
+    }
+
+    private static T Finish<T>(ref WireReader r, T value)
+    {
+        r.End();
+        return value;
+    }
+
+    /// <summary>Drops the current message and counts it against the sender; disconnects a persistent offender.</summary>
+    private void Violation(Session session, string what)
+    {
+        Log($"Dropped a message from {session}: {what}");
+        if (session.Guard.Strike(Now) && !session.IsClosing)
+        {
+            Log($"Disconnecting {session}: too many bad messages");
+            session.IsClosing = true;
+            session.Peer.Disconnect([(byte)KickReason.TooManyBadMessages]);
+        }
+    }
+
+    private void Pong(Session session, double clientTime)
+    {
+        var w = new WireWriter(24);
+        w.Type(MessageType.Pong);
+        w.Double(clientTime);
+        w.Double(Now);
+        Send(session, w, DeliveryMethod.Unreliable);
+    }
+
+    private static void Send(Session session, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
+        session.Peer.Send(w.Span, method);
+
+    private sealed class Listener(RoomServer server) : ILiteNetEventListener
+    {
+        public void OnConnectionRequest(LiteConnectionRequest request) => server.OnConnectionRequest(request);
+
+        public void OnPeerConnected(LiteNetPeer peer) => server.OnPeerConnected(peer);
+
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer);
+
+        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
+            server.OnReceive(peer, reader.GetRemainingBytesSpan());
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => server.Log($"Socket error {socketError} from {endPoint}");
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+        }
+
+        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+        {
+        }
+
+        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+        {
+        }
+
+        public void OnMessageDelivered(LiteNetPeer peer, object userData)
+        {
+        }
+    }
+}

@@ -1,0 +1,30 @@
+using System.Net;
+
+namespace StarDuel.Multiplayer.Server;
+
+/// <summary>Where the room server listens and whom it admits.</summary>
+public sealed class RoomServerOptions
+{
+    /// <summary>The port the desktop game and the standalone server use unless told otherwise.</summary>
+    public const int DefaultPort = 5064;
+
+    /// <summary>The application key clients must present; a setting, not a secret: it keeps foreign clients out.</summary>
+    public const string DefaultAppKey = "StarDuel";
+
+    /// <summary>Address to bind; loopback unless a deployment says otherwise.</summary>
+    public IPAddress Address { get; init; } = IPAddress.Loopback;
+
+    /// <summary>Port to bind; 0 picks a free one (read it back from <see cref="RoomServer.Port"/>).</summary>
+    public int Port { get; init; } = DefaultPort;
+
+    public string AppKey { get; init; } = DefaultAppKey;
+
+    /// <summary>Connections beyond this many are refused.</summary>
+    public int MaxSessions { get; init; } = 4096;
+
+    /// <summary>Rooms beyond this many cannot be created.</summary>
+    public int MaxRooms { get; init; } = 4096;
+
+    /// <summary>Receives one line per notable event (refused connection, dropped message, kick); null keeps quiet.</summary>
+    public Action<string>? Log { get; init; }
+}

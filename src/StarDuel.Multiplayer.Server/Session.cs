@@ -1,0 +1,27 @@
+using LiteNetLib;
+
+namespace StarDuel.Multiplayer.Server;
+
+/// <summary>One connected client. Guarded by the server's lock, like all server state.</summary>
+internal sealed class Session(LiteNetPeer peer, string nickname)
+{
+    public LiteNetPeer Peer { get; } = peer;
+
+    public string Nickname { get; set; } = nickname;
+
+    public PeerGuard Guard { get; } = new();
+
+    public bool IsWelcomed { get; set; }
+
+    public bool InLobby { get; set; }
+
+    public ServerRoom? Room { get; set; }
+
+    /// <summary>This session's member number in <see cref="Room"/>; 0 outside a room.</summary>
+    public int Number { get; set; }
+
+    /// <summary>Set once a disconnection was asked for; later messages are ignored.</summary>
+    public bool IsClosing { get; set; }
+
+    public override string ToString() => $"peer {Peer.Id} ({Peer})";
+}

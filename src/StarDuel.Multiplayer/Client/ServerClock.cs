@@ -1,0 +1,111 @@
+using System.Diagnostics;
+
+namespace StarDuel.Multiplayer;
+
+/// <summary>
+/// Estimates the server's clock from ping exchanges. Each exchange gives an offset under the assumption
+/// that the reply took half the round trip; of the recent exchanges the one with the shortest round trip
+/// is trusted most. Readings never go backwards during one connection: a correction to an earlier time
+/// holds the clock still until real time catches up. Thread-safe (pongs are taken on the receive thread).
+/// </summary>
+internal sealed class ServerClock
+{
+    private const int SampleCount = 8;
+
+    private readonly object gate = new();
+    private readonly (double RoundTrip, double Offset)[] samples = new (double, double)[SampleCount];
+    private int sampleTotal;
+    private double offset;
+    private bool hasEstimate;
+    private double lastReading;
+    private int ping;
+
+    public static double LocalSeconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+
+    /// <summary>The round trip in whole milliseconds, averaged over the last four exchanges.</summary>
+    public int PingMilliseconds
+    {
+        get
+        {
+            lock (gate)
+            {
+                return ping;
+            }
+        }
+    }
+
+    /// <summary>The server's time now in seconds; 0 before any estimate.</summary>
+    public double Now
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (!hasEstimate)
+                {
+                    return 0;
+                }
+                lastReading = Math.Max(lastReading, LocalSeconds + offset);
+                return lastReading;
+            }
+        }
+    }
+
+    /// <summary>A first, rough estimate from the welcome message (its one-way delay unknown).</summary>
+    public void Seed(double serverTime, double receivedLocal)
+    {
+        lock (gate)
+        {
+            if (!hasEstimate)
+            {
+                offset = serverTime - receivedLocal;
+                hasEstimate = true;
+            }
+        }
+    }
+
+    public void AddExchange(double sentLocal, double serverTime, double receivedLocal)
+    {
+        double roundTrip = receivedLocal - sentLocal;
+        if (roundTrip < 0 || roundTrip > 10)
+        {
+            return;
+        }
+        lock (gate)
+        {
+            samples[sampleTotal % SampleCount] = (roundTrip, serverTime - (sentLocal + roundTrip / 2));
+            sampleTotal++;
+            int count = Math.Min(sampleTotal, SampleCount);
+            var best = samples[0];
+            for (int i = 1; i < count; i++)
+            {
+                if (samples[i].RoundTrip < best.RoundTrip)
+                {
+                    best = samples[i];
+                }
+            }
+            offset = best.Offset;
+            hasEstimate = true;
+
+            double sum = 0;
+            int recent = Math.Min(sampleTotal, 4);
+            for (int i = 1; i <= recent; i++)
+            {
+                sum += samples[(sampleTotal - i) % SampleCount].RoundTrip;
+            }
+            ping = (int)Math.Round(sum / recent * 1000);
+        }
+    }
+
+    /// <summary>Forgets everything; the next connection starts a fresh estimate.</summary>
+    public void Reset()
+    {
+        lock (gate)
+        {
+            sampleTotal = 0;
+            hasEstimate = false;
+            lastReading = 0;
+            ping = 0;
+        }
+    }
+}

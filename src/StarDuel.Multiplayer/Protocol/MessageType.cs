@@ -1,0 +1,55 @@
+namespace StarDuel.Multiplayer.Protocol;
+
+/// <summary>
+/// The first byte of every message. Client requests and server events use separate codes so that
+/// neither side ever has to guess a direction; the server refuses any code outside the request range.
+/// </summary>
+internal enum MessageType : byte
+{
+    // Client → server.
+    EnterLobby = 1,
+    CreateRoom = 2,
+    JoinRoom = 3,
+    JoinAnyRoom = 4,
+    JoinOrCreateRoom = 5,
+    ExitRoom = 6,
+    SetMemberProperties = 7,
+    SetRoomProperties = 8,
+    SetRoomFlags = 9,
+    SetNickname = 10,
+    CreateObject = 11,
+    DestroyObject = 12,
+    RemoteCall = 13,
+    StreamBatch = 14,
+    LoadScene = 15,
+    Ping = 16,
+
+    // Server → client.
+    Welcome = 64,
+    LobbyEntered = 65,
+    RoomList = 66,
+    OnlineCount = 67,
+    RoomEntered = 68,
+    RequestFailed = 69,
+    RoomExited = 70,
+    MemberJoined = 71,
+    MemberLeft = 72,
+    MemberPropertiesChanged = 73,
+    RoomPropertiesChanged = 74,
+    RoomFlagsChanged = 75,
+    NicknameChanged = 76,
+    ObjectCreated = 77,
+    ObjectDestroyed = 78,
+    RemoteCallRelayed = 79,
+    StreamRelayed = 80,
+    SceneRequested = 81,
+    Pong = 82,
+}
+
+/// <summary>Which request a <see cref="MessageType.RequestFailed"/> answers.</summary>
+internal enum FailedRequest : byte
+{
+    Create = 1,
+    Join = 2,
+    JoinAny = 3,
+}

@@ -1,0 +1,109 @@
+namespace StarDuel.Multiplayer.Protocol;
+
+// Payloads of the server's events; the type byte is written and read by the caller.
+
+internal sealed record MemberInfo(int Number, string Nickname, Dictionary<string, object?> Properties)
+{
+    public void Write(WireWriter w)
+    {
+        w.Int32(Number);
+        w.String(Nickname);
+        ValueCodec.WriteTable(w, Properties);
+    }
+
+    public static MemberInfo Read(ref WireReader r) =>
+        new(r.Int32(), r.String(WireLimits.MaxNameBytes), ValueCodec.ReadTable(ref r, WireLimits.MaxStoredProperties));
+}
+
+/// <summary>
+/// The whole room as the joiner finds it. Cached object creations follow as separate
+/// <see cref="MessageType.ObjectCreated"/> messages on the same ordered channel.
+/// </summary>
+internal sealed record RoomSnapshot(
+    string Name,
+    int MaxPlayers,
+    bool IsOpen,
+    bool IsVisible,
+    Dictionary<string, object?> Properties,
+    string[] ListedKeys,
+    int MasterNumber,
+    int YourNumber,
+    string Scene,
+    MemberInfo[] Members)
+{
+    public void Write(WireWriter w)
+    {
+        w.String(Name);
+        w.Byte((byte)MaxPlayers);
+        w.Bool(IsOpen);
+        w.Bool(IsVisible);
+        ValueCodec.WriteTable(w, Properties);
+        ValueCodec.WriteNames(w, ListedKeys);
+        w.Int32(MasterNumber);
+        w.Int32(YourNumber);
+        w.String(Scene);
+        w.Count(Members.Length, WireLimits.MaxPlayersPerRoom);
+        foreach (var member in Members)
+        {
+            member.Write(w);
+        }
+    }
+
+    public static RoomSnapshot Read(ref WireReader r)
+    {
+        string name = r.String(WireLimits.MaxNameBytes);
+        int max = r.Byte();
+        bool open = r.Bool();
+        bool visible = r.Bool();
+        var properties = ValueCodec.ReadTable(ref r, WireLimits.MaxStoredProperties);
+        var listed = ValueCodec.ReadNames(ref r);
+        int master = r.Int32();
+        int you = r.Int32();
+        string scene = r.String(WireLimits.MaxPathBytes);
+        var members = new MemberInfo[r.Count(WireLimits.MaxPlayersPerRoom)];
+        for (int i = 0; i < members.Length; i++)
+        {
+            members[i] = MemberInfo.Read(ref r);
+        }
+        return new RoomSnapshot(name, max, open, visible, properties, listed, master, you, scene, members);
+    }
+}
+
+/// <summary>One lobby entry. Only visible rooms are listed.</summary>
+internal sealed record RoomListEntry(string Name, int PlayerCount, int MaxPlayers, bool IsOpen, bool IsVisible, Dictionary<string, object?> ListedProperties)
+{
+    public void Write(WireWriter w)
+    {
+        w.String(Name);
+        w.Byte((byte)PlayerCount);
+        w.Byte((byte)MaxPlayers);
+        w.Bool(IsOpen);
+        w.Bool(IsVisible);
+        ValueCodec.WriteTable(w, ListedProperties);
+    }
+
+    public static RoomListEntry Read(ref WireReader r) =>
+        new(r.String(WireLimits.MaxNameBytes), r.Byte(), r.Byte(), r.Bool(), r.Bool(), ValueCodec.ReadTable(ref r, WireLimits.MaxListedKeys));
+}
+
+internal static class RoomListCodec
+{
+    public static void Write(WireWriter w, IReadOnlyCollection<RoomListEntry> entries)
+    {
+        w.Count(entries.Count, WireLimits.MaxRoomsInList);
+        foreach (var entry in entries)
+        {
+            entry.Write(w);
+        }
+    }
+
+    public static RoomListEntry[] Read(ref WireReader r)
+    {
+        var entries = new RoomListEntry[r.Count(WireLimits.MaxRoomsInList)];
+        for (int i = 0; i < entries.Length; i++)
+        {
+            entries[i] = RoomListEntry.Read(ref r);
+        }
+        return entries;
+    }
+}

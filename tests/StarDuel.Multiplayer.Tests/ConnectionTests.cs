@@ -1,0 +1,109 @@
+using StarDuel.Multiplayer.Server;
+using StarDuel.Multiplayer.Tests.Support;
+
+namespace StarDuel.Multiplayer.Tests;
+
+public class ConnectionTests
+{
+    [Fact]
+    public void Connecting_reports_ready_and_the_online_count()
+    {
+        using var server = new TestServer();
+        using var a = TestClient.Connected(server, "a");
+        using var b = TestClient.Connected(server, "b");
+
+        Assert.Equal(["ready"], a.Events.Lines);
+        Assert.Equal(ClientStatus.Connected, a.Client.Status);
+        Pump.Until(() => a.Client.OnlineCount == 2, a);
+        Assert.False(a.Client.LocalMember.IsRoomMaster);
+        Assert.Equal(0, a.Client.LocalMember.Number);
+    }
+
+    [Fact]
+    public void A_wrong_app_key_is_refused()
+    {
+        using var server = new TestServer();
+        using var client = new TestClient("x");
+
+        Assert.True(client.Client.Connect(server.Settings with { AppKey = "other" }));
+        Pump.Until(() => client.Client.Status == ClientStatus.Disconnected, client);
+
+        Assert.Equal(["closed Refused"], client.Events.Lines);
+        Assert.Equal(0, server.Server.SessionCount);
+    }
+
+    [Fact]
+    public void No_server_reports_unreachable()
+    {
+        int port;
+        using (var free = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
+        {
+            port = ((System.Net.IPEndPoint)free.Client.LocalEndPoint!).Port;
+        }
+        using var client = new TestClient("x");
+
+        Assert.True(client.Client.Connect(new RoomConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromMilliseconds(300) }));
+        Pump.Until(() => client.Client.Status == ClientStatus.Disconnected, client);
+
+        Assert.Equal(["closed ServerUnreachable"], client.Events.Lines);
+    }
+
+    [Fact]
+    public void Requests_in_the_wrong_state_return_false_and_never_throw()
+    {
+        using var server = new TestServer();
+        using var idle = new TestClient("idle");
+
+        Assert.False(idle.Client.EnterLobby());
+        Assert.False(idle.Client.ExitRoom());
+        Assert.False(idle.Client.EnterRoom("r"));
+        idle.Client.Service();
+        Assert.Equal([$"join failed {FailureCodes.WrongState}"], idle.Events.Lines);
+
+        using var a = TestClient.Connected(server, "a");
+        Assert.True(a.Client.OpenNewRoom("r"));
+        Assert.False(a.Client.EnterRoom("r"));
+        Assert.False(a.Client.Connect());
+        Pump.Until(() => a.Client.InRoom, a);
+        Assert.Equal(["ready", $"join failed {FailureCodes.WrongState}", "entered r"], a.Events.Lines);
+    }
+
+    [Fact]
+    public void Disconnecting_in_a_room_reports_the_exit_then_the_close_and_the_room_forgets_the_member()
+    {
+        using var server = new TestServer();
+        using var a = TestClient.InNewRoom(server, "a", "r");
+        using var b = TestClient.InRoom(server, "b", "r");
+
+        b.Client.Disconnect();
+        Pump.Until(() => b.Client.Status == ClientStatus.Disconnected, b);
+        Pump.Until(() => a.Events.Has("left 2"), a);
+
+        Assert.Equal(["ready", "entered r", "exited", "closed ClientRequest"], b.Events.Lines);
+        Assert.Null(b.Client.Room);
+        Assert.Equal(1, a.Client.Room!.PlayerCount);
+    }
+
+    [Fact]
+    public void Stopping_the_server_disconnects_its_clients()
+    {
+        var server = new TestServer();
+        using var a = TestClient.Connected(server, "a");
+
+        server.Dispose();
+        Pump.Until(() => a.Client.Status == ClientStatus.Disconnected, a);
+
+        Assert.Equal("closed ServerStopped", a.Events.Lines[^1]);
+    }
+
+    [Fact]
+    public async Task The_probe_tells_whether_a_server_answers()
+    {
+        using var server = new TestServer();
+
+        Assert.True(await RoomClient.IsServerAnsweringAsync("127.0.0.1", server.Server.Port, TimeSpan.FromSeconds(3)));
+        int port = server.Server.Port;
+        server.Dispose();
+        Assert.False(await RoomClient.IsServerAnsweringAsync("127.0.0.1", port, TimeSpan.FromMilliseconds(300)));
+    }
+}

@@ -1,0 +1,157 @@
+using System.Numerics;
+using LiteNetLib;
+using StarDuel.Multiplayer.Protocol;
+using StarDuel.Multiplayer.Tests.Support;
+
+namespace StarDuel.Multiplayer.Tests;
+
+/// <summary>A member that breaks the rules is refused, the honest members are unaffected, the server lives on.</summary>
+public class HostileClientTests
+{
+    private static readonly ObjectSpawn Ship = new(100_001, "ShipPrefabs/Ship1", Vector3.Zero, Quaternion.Identity, false, []);
+
+    /// <summary>An honest room of two (a is master and owns <see cref="Ship"/>) plus a third, hostile member.</summary>
+    private sealed class Scene : IDisposable
+    {
+        public Scene()
+        {
+            Server = new TestServer();
+            A = TestClient.InNewRoom(Server, "a", "r");
+            B = TestClient.InRoom(Server, "b", "r");
+            Hostile = TestClient.InRoom(Server, "h", "r");
+            BLog = ObjectEventLog.On(B);
+            Assert.True(A.Client.SendCreate(Ship));
+            Pump.Until(() => BLog.Lines.Count == 1 && A.Client.Room!.PlayerCount == 3, A, B, Hostile);
+            BLog.Lines.Clear();
+        }
+
+        public TestServer Server { get; }
+
+        public TestClient A { get; }
+
+        public TestClient B { get; }
+
+        public TestClient Hostile { get; }
+
+        public ObjectEventLog BLog { get; }
+
+        public void Send(Action<WireWriter> write, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+        {
+            var w = new WireWriter();
+            write(w);
+            Hostile.Client.SendRaw(w.Span, method);
+        }
+
+        /// <summary>The honest pair still talks: a call from a reaches b, stamped with a's number.</summary>
+        public void AssertHonestRoomWorks()
+        {
+            int calls = BLog.Calls.Count;
+            Assert.True(A.Client.SendRemoteCall(new RemoteCallPayload(Ship.ViewId, "Ping", [])));
+            Pump.Until(() => BLog.Calls.Count > calls, A, B, Hostile);
+            Assert.Equal(1, BLog.Calls[^1].Sender);
+            Assert.Equal(ClientStatus.InRoom, A.Client.Status);
+            Assert.Equal(ClientStatus.InRoom, B.Client.Status);
+        }
+
+        public void Dispose()
+        {
+            Hostile.Dispose();
+            B.Dispose();
+            A.Dispose();
+            Server.Dispose();
+        }
+    }
+
+    [Fact]
+    public void A_forged_sender_never_reaches_the_others()
+    {
+        using var scene = new Scene();
+
+        scene.Send(w =>
+        {
+            w.Type(MessageType.RemoteCallRelayed);
+            w.Int32(1);
+            new RemoteCallPayload(Ship.ViewId, "TakeDamage", [999f, 1]).Write(w);
+        });
+        Assert.True(scene.Hostile.Client.SendRemoteCall(new RemoteCallPayload(Ship.ViewId, "TakeDamage", [1f, 3])));
+        Pump.Until(() => scene.BLog.Calls.Count == 1, scene.A, scene.B, scene.Hostile);
+        Pump.For(TimeSpan.FromMilliseconds(50), scene.B);
+
+        var (sender, call) = Assert.Single(scene.BLog.Calls);
+        Assert.Equal(3, sender);
+        Assert.Equal([1f, 3], call.Arguments);
+    }
+
+    [Theory]
+    [InlineData("stream another's view")]
+    [InlineData("destroy another's view")]
+    [InlineData("create in another's id range")]
+    [InlineData("room object as non-master")]
+    [InlineData("close the room as non-master")]
+    [InlineData("load a scene as non-master")]
+    public void Acting_on_what_the_sender_does_not_own_is_refused(string act)
+    {
+        using var scene = new Scene();
+        var client = scene.Hostile.Client;
+
+        switch (act)
+        {
+            case "stream another's view": Assert.True(client.SendStream(new StreamBatch(1, [new StreamRecord(Ship.ViewId, [new Vector2(9, 9)])]))); break;
+            case "destroy another's view": Assert.True(client.SendDestroy(Ship.ViewId)); break;
+            case "create in another's id range": Assert.True(client.SendCreate(Ship with { ViewId = 100_050 })); break;
+            case "room object as non-master": Assert.True(client.SendCreate(Ship with { ViewId = 300_001, IsRoomObject = true })); break;
+            case "close the room as non-master": scene.Send(w => { w.Type(MessageType.SetRoomFlags); w.Bool(false); w.Bool(false); }); break;
+            default: Assert.True(client.SendLoadScene("Evil")); break;
+        }
+        scene.AssertHonestRoomWorks();
+
+        Assert.Empty(scene.BLog.Streams);
+        Assert.DoesNotContain(scene.BLog.Lines, l => !l.StartsWith("call", StringComparison.Ordinal));
+        Assert.True(scene.B.Client.Room!.IsOpen);
+
+        using var late = new TestClient("late");
+        var lateLog = ObjectEventLog.On(late);
+        Assert.True(late.Client.Connect(scene.Server.Settings));
+        Pump.Until(() => late.Client.IsReady, late);
+        Assert.True(late.Client.EnterRoom("r"));
+        Pump.Until(() => lateLog.Lines.Count == 2, late);
+        Assert.Equal(["room ''", "created 100001 ShipPrefabs/Ship1 by 1"], lateLog.Lines);
+    }
+
+    [Fact]
+    public void Oversized_and_random_messages_are_dropped_and_their_sender_disconnected()
+    {
+        using var scene = new Scene();
+        var random = new Random(1234);
+
+        scene.Hostile.Client.SendRaw(new byte[WireLimits.MaxRequestBytes + 1], DeliveryMethod.ReliableOrdered);
+        for (int i = 0; i < 200; i++)
+        {
+            var junk = new byte[random.Next(1, 64)];
+            random.NextBytes(junk);
+            scene.Hostile.Client.SendRaw(junk, i % 2 == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+        }
+        Pump.Until(() => scene.Hostile.Client.Status == ClientStatus.Disconnected, scene.A, scene.B, scene.Hostile);
+
+        Assert.Equal("closed Kicked", scene.Hostile.Events.Lines[^1]);
+        scene.AssertHonestRoomWorks();
+        Pump.Until(() => scene.B.Client.Room!.PlayerCount == 2, scene.A, scene.B);
+    }
+
+    [Fact]
+    public void A_flood_is_cut_off_while_the_honest_room_and_the_server_go_on()
+    {
+        using var scene = new Scene();
+
+        for (int i = 0; i < 3000; i++)
+        {
+            scene.Hostile.Client.LocalMember.UpdateProperties(new PropertyTable { ["Spam"] = i });
+        }
+        Pump.Until(() => scene.Hostile.Client.Status == ClientStatus.Disconnected, scene.A, scene.B, scene.Hostile);
+
+        Assert.Equal("closed Kicked", scene.Hostile.Events.Lines[^1]);
+        scene.AssertHonestRoomWorks();
+        using var newcomer = TestClient.Connected(scene.Server, "n");
+        Assert.True(newcomer.Client.IsReady);
+    }
+}

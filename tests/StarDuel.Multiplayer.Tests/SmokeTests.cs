@@ -1,7 +1,0 @@
-namespace StarDuel.Multiplayer.Tests;
-
-public class SmokeTests
-{
-    [Fact]
-    public void Builds() => Assert.True(true);
-}

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace StarDuel.Multiplayer.Tests.Support;
+
+/// <summary>A room client with its callback log, serviced by the test thread.</summary>
+internal sealed class TestClient : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    public TestClient(string nickname)
+    {
+        Client = new RoomClient(Sink.Write) { Nickname = nickname };
+        Events = new EventLog(Client);
+        Client.AddReceiver(Events);
+    }
+
+    public RoomClient Client { get; }
+
+    public EventLog Events { get; }
+
+    public LogSink Sink { get; } = new();
+
+    /// <summary>Connects and waits until ready.</summary>
+    public static TestClient Connected(TestServer server, string nickname)
+    {
+        var client = new TestClient(nickname);
+        Assert.True(client.Client.Connect(server.Settings));
+        Pump.Until(() => client.Client.IsReady, client);
+        return client;
+    }
+
+    /// <summary>Connects, opens a room and waits until inside.</summary>
+    public static TestClient InNewRoom(TestServer server, string nickname, string room, RoomSettings? settings = null)
+    {
+        var client = Connected(server, nickname);
+        Assert.True(client.Client.OpenNewRoom(room, settings));
+        Pump.Until(() => client.Client.InRoom, client);
+        return client;
+    }
+
+    /// <summary>Connects, joins a room by name and waits until inside.</summary>
+    public static TestClient InRoom(TestServer server, string nickname, string room)
+    {
+        var client = Connected(server, nickname);
+        Assert.True(client.Client.EnterRoom(room));
+        Pump.Until(() => client.Client.InRoom, client);
+        return client;
+    }
+
+    public void Dispose() => Client.Dispose();
+}
+
+internal static class Pump
+{
+    /// <summary>Services the clients until <paramref name="condition"/> holds; fails the test after <see cref="TestClient.Timeout"/>.</summary>
+    public static void Until(Func<bool> condition, params TestClient[] clients)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var client in clients)
+            {
+                client.Client.Service();
+            }
+            if (condition())
+            {
+                return;
+            }
+            if (watch.Elapsed > TestClient.Timeout)
+            {
+                Assert.Fail("Timed out waiting: " + string.Join(" | ", clients.Select(c => $"{c.Client.Nickname}: {string.Join(", ", c.Events.Lines)}")));
+            }
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Services the clients for a while, for checks that something does not happen.</summary>
+    public static void For(TimeSpan duration, params TestClient[] clients)
+    {
+        var watch = Stopwatch.StartNew();
+        while (watch.Elapsed < duration)
+        {
+            foreach (var client in clients)
+            {
+                client.Client.Service();
+            }
+            Thread.Sleep(1);
+        }
+    }
+}
