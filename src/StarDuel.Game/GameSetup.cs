@@ -1,4 +1,6 @@
 using StarDuel.Engine;
+using StarDuel.Game.Art;
+using StarDuel.Game.Templates;
 
 namespace StarDuel.Game;
 
@@ -7,5 +9,8 @@ public static class GameSetup
 {
     public static void Install(Device device)
     {
+        ShipArtResources.Register(device);
+        ShipTemplates.Register(device);
+        EffectTemplates.Register(device);
     }
 }
