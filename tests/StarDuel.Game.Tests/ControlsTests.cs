@@ -21,9 +21,9 @@ public class ControlsTests
         var first = Button(device, "Fire");
         var second = Button(device, "Fire");
 
-        DeviceHarness.On(device, () => first.OnPointerDown());
+        DeviceHarness.On(device, () => first.PointerDown(default));
         Assert.False(DeviceHarness.On(device, () => UIButton.IsPressed("Fire")));
-        DeviceHarness.On(device, () => second.OnPointerDown());
+        DeviceHarness.On(device, () => second.PointerDown(default));
         Assert.True(DeviceHarness.On(device, () => UIButton.IsPressed("Fire")));
 
         (destroyed == 0 ? first : second).SceneObject.Destroy();
@@ -39,12 +39,12 @@ public class ControlsTests
         var two = harness.AddDevice("two");
         var skill = Button(one, "Skill");
 
-        DeviceHarness.On(one, () => skill.OnPointerDown());
+        DeviceHarness.On(one, () => skill.PointerDown(default));
         Assert.True(DeviceHarness.On(one, () => UIButton.IsPressed("Skill")));
         Assert.False(DeviceHarness.On(one, () => UIButton.IsPressed("skill")));
         Assert.False(DeviceHarness.On(two, () => UIButton.IsPressed("Skill")));
 
-        DeviceHarness.On(one, () => skill.OnPointerUp());
+        DeviceHarness.On(one, () => skill.PointerUp(default));
         Assert.False(DeviceHarness.On(one, () => UIButton.IsPressed("Skill")));
     }
 

@@ -1,6 +1,10 @@
+using System.Collections;
 using System.Numerics;
+using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
-using Transform = StarDuel.Engine.Objects.Transform;
+using StarDuel.Engine.Physics;
+using StarDuel.Engine.Rendering;
+using StarDuel.Game.Scripts.Managers;
 
 namespace StarDuel.Game.Scripts;
 
@@ -13,8 +17,6 @@ namespace StarDuel.Game.Scripts;
 /// Split by concern: this file holds the data model and setup; movement and the stream, weapons and status
 /// effects, and damage and respawn live in their own files.
 /// </remarks>
-// GAP: removed once the steps that use every field are in.
-#pragma warning disable CS0169, CS0414
 public sealed partial class PlayerController : Behaviour
 {
     // Ship Stats
@@ -32,6 +34,7 @@ public sealed partial class PlayerController : Behaviour
     private Vector2 networkPosition;
     private float networkRotation;
     private Vector2 movementInput;
+    private PhysicsBody? playerRigidbody;
 
     // UI Controls
     private UIJoystick? joystick;
@@ -56,6 +59,88 @@ public sealed partial class PlayerController : Behaviour
     public bool isDead;
     public SceneObject? shieldVisual;
 
-    // GAP: playerRigidbody, thrusterEffect and spriteRenderer are declared once the physics and
-    // sprite components land; the base becomes the network callback component with the room client.
+    // Visual Effects
+    public ParticleEmitter? thrusterEffect;
+    private SpriteRenderer? spriteRenderer;
+
+    /// <summary>Ship setup, on every copy before its first frame.</summary>
+    protected override void OnStart()
+    {
+        arenaMin = new Vector2(-25, -25);
+        arenaMax = new Vector2(25, 25);
+        playerRigidbody = GetComponent<PhysicsBody>();
+        spriteRenderer = GetComponent<SpriteRenderer>();
+        if (!IsOwner)
+        {
+            // Physics must never move a copy that the stream drives.
+            if (playerRigidbody is not null)
+            {
+                playerRigidbody.IsKinematic = true;
+            }
+            return;
+        }
+        joystick = Device.Scenes.FindFirst<UIJoystick>();
+        InitializeStats();
+        // Registered only after the skill is set, so the HUD shows the right icon from the first frame.
+        GameplayManager.Instance?.SetLocalPlayer(this);
+        StartRoutine(SpawnProtectionRoutine());
+    }
+
+    private void InitializeStats()
+    {
+        var properties = OwnerProperties;
+        if (!properties.TryGetValue("ShipType", out var shipType))
+        {
+            ApplyStats(ShipStatTable.WithoutShipType);
+        }
+        else if (shipType is int shipIndex && ShipStatTable.TryGet(shipIndex, out var stats))
+        {
+            ApplyStats(stats);
+        }
+        if (properties.TryGetValue("SkillType", out var skill) && skill is int skillIndex)
+        {
+            skillType = skillIndex;
+            if (SkillTable.TryGet(skillIndex, out string name, out float cooldown))
+            {
+                skillName = name;
+                maxCooldown = cooldown;
+            }
+        }
+        baseSpeed = speed;
+        baseFireCooldown = fireCooldown;
+        currentHp = maxHp;
+        SetOwnerProperty("MaxHP", maxHp);
+    }
+
+    private void ApplyStats(ShipStats stats)
+    {
+        maxHp = stats.MaxHp;
+        attack = stats.Attack;
+        speed = stats.Speed;
+        fireCooldown = stats.FireCooldown;
+        acceleration = stats.Acceleration;
+        rotationSpeed = stats.RotationSpeed;
+    }
+
+    /// <summary>Two seconds in which damage is ignored, the sprite blinking (alpha 0.5 → 1 → 0.5 every 0.4 s).</summary>
+    private IEnumerator SpawnProtectionRoutine()
+    {
+        const float duration = 2f;
+        isSpawnProtected = true;
+        float elapsed = 0;
+        while (elapsed < duration)
+        {
+            elapsed += Time.DeltaTime;
+            if (spriteRenderer is not null)
+            {
+                spriteRenderer.Color = new Color(1, 1, 1, 0.5f + 0.5f * GameMath.PingPong(elapsed * 5, 1));
+            }
+            yield return null;
+        }
+        isSpawnProtected = false;
+        if (spriteRenderer is not null)
+        {
+            spriteRenderer.Color = Color.White;
+        }
+    }
 }

@@ -1,5 +1,6 @@
 using StarDuel.Engine;
 using StarDuel.Engine.Objects;
+using StarDuel.Engine.UI;
 
 namespace StarDuel.Game.Scripts;
 
@@ -8,7 +9,7 @@ namespace StarDuel.Game.Scripts;
 /// firing can ask whether "Fire" is held without a reference to the button. A later button under the same
 /// name replaces the earlier one; destroying any button removes the entry under its name.
 /// </summary>
-public sealed class UIButton : Behaviour
+public sealed class UIButton : Behaviour, IUiPointerDown, IUiPointerUp
 {
     private static readonly DeviceLocal<Dictionary<string, UIButton>> allButtons = new(() => []);
 
@@ -22,11 +23,11 @@ public sealed class UIButton : Behaviour
     public static bool IsPressed(string name) =>
         allButtons.Value.TryGetValue(name, out var button) && button.isPressed;
 
+    public void PointerDown(UiPointerEvent e) => isPressed = true;
+
+    public void PointerUp(UiPointerEvent e) => isPressed = false;
+
     protected override void OnCreate() => allButtons.Value[buttonName] = this;
 
     protected override void OnDestroy() => allButtons.Value.Remove(buttonName);
-
-    public void OnPointerDown() => isPressed = true;
-
-    public void OnPointerUp() => isPressed = false;
 }
