@@ -40,9 +40,11 @@ public sealed class CloudServer : IAsyncDisposable
     /// <summary>The address clients use: the public URL when configured, else the bound one (with the real port when 0 was asked).</summary>
     public Uri Url => url ?? throw new InvalidOperationException("The cloud service is not started.");
 
-    public void Start() => StartAsync().GetAwaiter().GetResult();
+    /// <summary>Starts the service and waits. Runs on the pool, so a caller's SynchronizationContext (the frame loop) is never needed to finish.</summary>
+    public void Start() => Task.Run(() => StartAsync()).GetAwaiter().GetResult();
 
-    public void Stop() => StopAsync().GetAwaiter().GetResult();
+    /// <summary>Stops the service and waits, like <see cref="Start"/>.</summary>
+    public void Stop() => Task.Run(StopAsync).GetAwaiter().GetResult();
 
     public async Task StartAsync(CancellationToken cancellationToken = default)
     {
@@ -62,13 +64,13 @@ public sealed class CloudServer : IAsyncDisposable
                 SqliteTreeStore.Schema + SqliteAccountStore.Schema + SqliteProviderAccountStore.Schema);
             serviceKey = SigningKey.LoadOrCreate(options.ResolvedSigningKeyPath);
             app = Build(address, https);
-            await app.StartAsync(cancellationToken);
+            await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
             url = new Uri(options.PublicUrl ?? bound.GetLeftPart(UriPartial.Authority));
         }
         catch
         {
-            await StopAsync();
+            await StopAsync().ConfigureAwait(false);
             throw;
         }
     }
@@ -77,8 +79,8 @@ public sealed class CloudServer : IAsyncDisposable
     {
         if (app is not null)
         {
-            await app.StopAsync();
-            await app.DisposeAsync();
+            await app.StopAsync().ConfigureAwait(false);
+            await app.DisposeAsync().ConfigureAwait(false);
             app = null;
         }
         database?.Dispose();
@@ -91,7 +93,7 @@ public sealed class CloudServer : IAsyncDisposable
         url = null;
     }
 
-    public async ValueTask DisposeAsync() => await StopAsync();
+    public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
     private WebApplication Build(IPAddress address, bool https)
     {

@@ -47,7 +47,7 @@ public sealed class AuthTests(TestServer server) : IClassFixture<TestServer>
         Assert.Equal("Alice B", client.Auth.SignedInUser!.DisplayName);
     }
 
-    public static TheoryData<string> RefusedTokens => ["bad signature", "wrong audience", "wrong issuer", "expired", "no nonce", "not a token"];
+    public static TheoryData<string> RefusedTokens => ["bad signature", "wrong audience", "wrong issuer", "expired", "no nonce", "not a token", "missing"];
 
     [Theory]
     [MemberData(nameof(RefusedTokens))]
@@ -55,14 +55,15 @@ public sealed class AuthTests(TestServer server) : IClassFixture<TestServer>
     {
         using var key = ProviderKey();
         using var stranger = SigningKey.LoadOrCreate(Path.Combine(server.Folder.NewFolder(), "stranger.pem"));
-        string token = fault switch
+        string? token = fault switch
         {
             "bad signature" => Token(stranger, keyId: key.KeyId),
             "wrong audience" => Token(key, audience: "someone-else"),
             "wrong issuer" => Token(key, issuer: "https://elsewhere.example/provider"),
             "expired" => Token(key, expires: DateTimeOffset.UtcNow.AddMinutes(-5)),
             "no nonce" => Token(key, nonce: null),
-            _ => "not.a.token",
+            "not a token" => "not.a.token",
+            _ => null,
         };
         var client = server.Client();
 

@@ -49,6 +49,10 @@ public sealed class CloudAuth
     /// <summary>Signs in with an account provider's identity token; the display name comes from that token.</summary>
     public Task<CloudSignIn> SignInWithAccountAsync(AccountCredential credential) => connection.Enqueue(async () =>
     {
+        if (credential.IdToken.Length == 0)
+        {
+            throw new CloudException(CloudErrorCodes.InvalidCredential, "The credential carries no identity token.");
+        }
         using var reply = await connection.Send(HttpMethod.Post, "/v1/auth/account", JsonSerializer.Serialize(new { id_token = credential.IdToken }))
             .ConfigureAwait(false);
         CloudConnection.ThrowIfFailed(reply);

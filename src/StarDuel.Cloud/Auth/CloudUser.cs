@@ -13,9 +13,6 @@ public sealed class AccountCredential
 
     internal string IdToken { get; }
 
-    public static AccountCredential FromIdToken(string idToken)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(idToken);
-        return new AccountCredential(idToken);
-    }
+    /// <summary>A missing token makes a credential that the account sign-in refuses as invalid.</summary>
+    public static AccountCredential FromIdToken(string? idToken) => new(idToken ?? "");
 }

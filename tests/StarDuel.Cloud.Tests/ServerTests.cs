@@ -1,0 +1,56 @@
+using StarDuel.Cloud.Server;
+
+namespace StarDuel.Cloud.Tests;
+
+public sealed class ServerTests : IDisposable
+{
+    private readonly TestFolder folder = new();
+
+    [Fact]
+    public async Task StartsAndStopsOnAThreadWithASynchronizationContext()
+    {
+        using var loop = new SingleThreadContext();
+        var server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = folder.NewFolder() });
+
+        bool answered = await loop.Run(() =>
+        {
+            server.Start();
+            bool up = CloudClient.IsServiceAnsweringAsync(server.Url, TimeSpan.FromSeconds(5)).GetAwaiter().GetResult();
+            server.Stop();
+            return Task.FromResult(up);
+        }).WaitAsync(TestServer.Timeout);
+
+        Assert.True(answered);
+    }
+
+    [Fact]
+    public async Task ANonLoopbackAddressNeedsACertificate()
+    {
+        await using var server = new CloudServer(new CloudServerOptions { Address = "0.0.0.0", Port = 0, DataFolder = folder.NewFolder() });
+
+        await Assert.ThrowsAsync<InvalidOperationException>(() => server.StartAsync());
+    }
+
+    [Fact]
+    public async Task AKeyFileOthersCanReadIsRefused()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        string data = folder.NewFolder();
+        var options = new CloudServerOptions { Port = 0, DataFolder = data };
+        await using (var first = new CloudServer(options))
+        {
+            await first.StartAsync();
+        }
+        string key = Path.Combine(data, "keys", "service-signing-key.pem");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(key));
+        File.SetUnixFileMode(key, File.GetUnixFileMode(key) | UnixFileMode.OtherRead);
+
+        await using var second = new CloudServer(options);
+        await Assert.ThrowsAsync<InvalidOperationException>(() => second.StartAsync());
+    }
+
+    public void Dispose() => folder.Dispose();
+}
