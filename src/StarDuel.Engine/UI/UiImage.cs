@@ -1,4 +1,4 @@
-// PENDING-SPRITE using StarDuel.Engine.Rendering;
+using StarDuel.Engine.Rendering;
 
 namespace StarDuel.Engine.UI;
 
@@ -24,7 +24,7 @@ public sealed class UiImage : UiGraphic
 {
     private float fillAmount = 1;
 
-    public object? Sprite { get; set; } // PENDING-SPRITE
+    public Sprite? Sprite { get; set; }
 
     public bool Filled { get; set; }
 
