@@ -3,11 +3,15 @@ namespace StarDuel;
 /// <summary>Command-line options of the desktop program.</summary>
 internal sealed record LaunchOptions
 {
-    public const string Usage = "usage: StarDuel [--headless] [--frames N] [--fps N]";
+    public const string Usage = "usage: StarDuel [--headless] [--frames N] [--fps N] [--screenshot FILE.png]";
+
+    /// <summary>Frames run before a screenshot when no count is given.</summary>
+    public const long DefaultScreenshotFrames = 30;
 
     public bool Headless { get; init; }
     public long? Frames { get; init; }
     public int TargetFps { get; init; } = 60;
+    public string? ScreenshotPath { get; init; }
     public string? Error { get; init; }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -29,9 +33,21 @@ internal sealed record LaunchOptions
                     options = options with { TargetFps = fps };
                     i++;
                     break;
+                case "--screenshot" when i + 1 < args.Count && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase):
+                    options = options with { ScreenshotPath = args[i + 1] };
+                    i++;
+                    break;
                 default:
                     return options with { Error = $"unknown or incomplete option '{arg}'" };
             }
+        }
+        if (options is { Headless: true, ScreenshotPath: not null })
+        {
+            return options with { Error = "--screenshot needs the window; leave out --headless" };
+        }
+        if (options is { ScreenshotPath: not null, Frames: null or 0 })
+        {
+            options = options with { Frames = DefaultScreenshotFrames };
         }
         return options;
     }

@@ -1,4 +1,5 @@
 using StarDuel.Engine;
+using StarDuel.Engine.Raylib;
 
 namespace StarDuel;
 
@@ -15,6 +16,16 @@ internal static class Program
         }
 
         using var device = new Device("main");
+        device.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        using (device.Enter())
+        {
+            device.Scenes.Load(DemoScene.Name);
+        }
+        return options.Headless ? RunHeadless(device, options) : RunWindow(device, options);
+    }
+
+    private static int RunHeadless(Device device, LaunchOptions options)
+    {
         var frameTime = 1f / options.TargetFps;
         long frames = options.Frames ?? long.MaxValue;
         for (long i = 0; i < frames; i++)
@@ -23,4 +34,13 @@ internal static class Program
         }
         return 0;
     }
+
+    // Kept apart so a headless run never touches the window library.
+    private static int RunWindow(Device device, LaunchOptions options) =>
+        new WindowHost(device, new WindowOptions
+        {
+            TargetFps = options.TargetFps,
+            Frames = options.Frames,
+            ScreenshotPath = options.ScreenshotPath,
+        }).Run();
 }
