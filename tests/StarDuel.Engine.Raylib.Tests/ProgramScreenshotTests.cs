@@ -1,0 +1,65 @@
+using System.Diagnostics;
+
+namespace StarDuel.Engine.Raylib.Tests;
+
+/// <summary>Smoke test of the desktop program: it opens its window, draws, saves the asked frame and exits.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class ProgramScreenshotTests : IDisposable
+{
+    private readonly string directory = Directory.CreateTempSubdirectory("starduel-shot-").FullName;
+
+    [Fact]
+    public void The_program_saves_frame_n_as_a_picture_of_the_window_size()
+    {
+        string shot = Path.Combine(directory, "frame.png");
+        var (exitCode, output) = RunProgram("--screenshot", shot, "--frames", "20");
+
+        Assert.True(exitCode == 0, output);
+        var png = PngFile.Load(shot);
+        Assert.Equal((1280, 720), (png.Width, png.Height));
+        // More than a cleared window: the demo's walls, ship and label are drawn.
+        Assert.True(png.DistinctColours > 3, $"only {png.DistinctColours} colours");
+    }
+
+    [Fact]
+    public void Headless_runs_never_open_a_window_and_bad_options_are_refused()
+    {
+        Assert.Equal(0, RunProgram("--headless", "--frames", "5").ExitCode);
+        Assert.Equal(2, RunProgram("--screenshot", Path.Combine(directory, "x.txt")).ExitCode);
+    }
+
+    private static (int ExitCode, string Output) RunProgram(params string[] args)
+    {
+        string program = ProgramPath();
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.ArgumentList.Add(program);
+        foreach (var arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail("the program did not exit within 60 s");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>The program's build output next to this test's, in the same configuration.</summary>
+    private static string ProgramPath()
+    {
+        var here = new DirectoryInfo(AppContext.BaseDirectory);
+        // tests/<project>/bin/<configuration>/<framework>/
+        string framework = here.Name;
+        string configuration = here.Parent!.Name;
+        var root = here.Parent.Parent!.Parent!.Parent!.Parent!.FullName;
+        string path = Path.Combine(root, "src", "StarDuel", "bin", configuration, framework, "StarDuel.dll");
+        Assert.True(File.Exists(path), $"program not built at {path}");
+        return path;
+    }
+
+    public void Dispose() => Directory.Delete(directory, recursive: true);
+}
