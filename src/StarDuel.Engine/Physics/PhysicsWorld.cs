@@ -1,7 +1,7 @@
 using System.Numerics;
+using StarDuel.Engine.Maths;
 using AetherAabb = nkast.Aether.Physics2D.Collision.AABB;
 using AetherCircle = nkast.Aether.Physics2D.Collision.Shapes.CircleShape;
-using AetherCollision = nkast.Aether.Physics2D.Collision.Collision;
 using AetherFixture = nkast.Aether.Physics2D.Dynamics.Fixture;
 using AetherTransform = nkast.Aether.Physics2D.Common.Transform;
 using AetherWorld = nkast.Aether.Physics2D.Dynamics.World;
@@ -65,7 +65,7 @@ public sealed class PhysicsWorld : IDeviceSystem
             new nkast.Aether.Physics2D.Common.Vector2(centre.X + radius, centre.Y + radius));
         found.Clear();
         Aether.QueryAABB(circleProbe, ref box);
-        found.Sort(CreationOrder);
+        InsertionSort.Sort(found, CreationOrder);
         results.AddRange(found);
         found.Clear();
         return results.Count;
@@ -129,7 +129,7 @@ public sealed class PhysicsWorld : IDeviceSystem
             return true;
         }
         other.Body.GetTransform(out var otherTransform);
-        if (AetherCollision.TestOverlap(fixture.Shape, 0, other.Shape, 0, ref probeTransform, ref otherTransform))
+        if (ShapeOverlap.Test(fixture.Shape, ref probeTransform, other.Shape, ref otherTransform))
         {
             contacts.Add(self, otherCollider);
         }
@@ -143,7 +143,7 @@ public sealed class PhysicsWorld : IDeviceSystem
             return true;
         }
         other.Body.GetTransform(out var otherTransform);
-        if (AetherCollision.TestOverlap(queryCircle, 0, other.Shape, 0, ref probeTransform, ref otherTransform) &&
+        if (ShapeOverlap.Test(queryCircle, ref probeTransform, other.Shape, ref otherTransform) &&
             !found.Contains(collider))
         {
             found.Add(collider);

@@ -1,3 +1,4 @@
+using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 
 namespace StarDuel.Engine.Physics;
@@ -36,7 +37,7 @@ internal sealed class TriggerContacts
 
     public void Deliver(Device device)
     {
-        current.Sort(ContactPair.Order);
+        InsertionSort.Sort(current, ContactPair.Order);
         foreach (var pair in current)
         {
             var phase = previousKeys.Contains(pair.Key) ? ContactPhase.Stay : ContactPhase.Enter;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using StarDuel.Engine.Maths;
 
 namespace StarDuel.Engine.Rendering;
 
@@ -19,6 +20,7 @@ public sealed class Graphics
     private readonly List<IWorldDrawable> drawables = [];
     private readonly List<IWorldDrawable> sorted = [];
     private readonly List<Camera> cameras = [];
+    private bool drawablesChanged;
 
     internal Graphics(Screen screen) => this.screen = screen;
 
@@ -75,9 +77,14 @@ public sealed class Graphics
         }
         list.Background = camera.Background;
         var view = camera.View;
-        sorted.Clear();
-        sorted.AddRange(drawables);
-        sorted.Sort(DrawOrder);
+        if (drawablesChanged)
+        {
+            sorted.Clear();
+            sorted.AddRange(drawables);
+            drawablesChanged = false;
+        }
+        // Kept from frame to frame, so re-sorting after a few order changes is cheap.
+        InsertionSort.Sort(sorted, DrawOrder);
         foreach (var drawable in sorted)
         {
             drawable.Emit(list, view);
@@ -88,11 +95,12 @@ public sealed class Graphics
     {
         if (!active)
         {
-            drawables.Remove(drawable);
+            drawablesChanged |= drawables.Remove(drawable);
         }
         else if (!drawables.Contains(drawable))
         {
             drawables.Add(drawable);
+            drawablesChanged = true;
         }
     }
 
