@@ -4,6 +4,7 @@ using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.Timing;
+using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts;
 
@@ -12,20 +13,20 @@ namespace StarDuel.Game.Scripts;
 // Die has marked the ship dead before a second hit of the same frame is handled, so a death counts once.
 public sealed partial class PlayerController
 {
-    private const string KillsKey = "Kills";
     private Color? shieldOwnColor;
 
     /// <summary>
     /// Accepted only from the player named as the killer, or from the master client for a hazard (killer −1),
     /// and only for finite damage above 0 (a NaN would leave the ship unkillable).
     /// </summary>
-    public void TakeDamage(float damage, int killerId)
+    [RemoteCall]
+    public void TakeDamage(float damage, int killerId, RemoteCallSender sender)
     {
         if (!IsOwner || isDead || isSpawnProtected)
         {
             return;
         }
-        if (!float.IsFinite(damage) || damage <= 0 || !SentByKiller(killerId))
+        if (!float.IsFinite(damage) || damage <= 0 || !SentByKiller(killerId, sender))
         {
             return;
         }
@@ -54,9 +55,10 @@ public sealed partial class PlayerController
         StartRoutine(RespawnRoutine());
     }
 
-    public void PlayHitEffectsRPC(float damage)
+    [RemoteCall]
+    public void PlayHitEffectsRPC(float damage, RemoteCallSender sender)
     {
-        if (!SentByOwner())
+        if (!SentByOwner(sender))
         {
             return;
         }
@@ -86,9 +88,10 @@ public sealed partial class PlayerController
         spriteRenderer.Color = Color.White;
     }
 
-    public void PlayShieldHitRPC()
+    [RemoteCall]
+    public void PlayShieldHitRPC(RemoteCallSender sender)
     {
-        if (!SentByOwner())
+        if (!SentByOwner(sender))
         {
             return;
         }
@@ -113,9 +116,10 @@ public sealed partial class PlayerController
         sprite.Color = shieldOwnColor.Value;
     }
 
-    public void OnPlayerDiedRPC(int killerId)
+    [RemoteCall]
+    public void OnPlayerDiedRPC(int killerId, RemoteCallSender sender)
     {
-        if (!SentByOwner())
+        if (!SentByOwner(sender))
         {
             return;
         }
@@ -148,9 +152,10 @@ public sealed partial class PlayerController
         SendToAll(nameof(OnPlayerRespawnedRPC));
     }
 
-    public void OnPlayerRespawnedRPC()
+    [RemoteCall]
+    public void OnPlayerRespawnedRPC(RemoteCallSender sender)
     {
-        if (!SentByOwner())
+        if (!SentByOwner(sender))
         {
             return;
         }

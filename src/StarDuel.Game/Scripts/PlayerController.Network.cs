@@ -1,35 +1,58 @@
 using System.Numerics;
+using StarDuel.Game.Scripts.Managers;
+using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts;
 
-// GAP: the whole file is replaced by the room client's network view, remote calls, player properties and
-// state stream as soon as they land; until then the ship behaves as a local, owned ship.
+// The ship on the network: ownership, the owner's player properties, remote calls with their sender rules,
+// networked creation, the state stream and the kill credit.
 public sealed partial class PlayerController
 {
-    private static readonly IReadOnlyDictionary<string, object> noProperties = new Dictionary<string, object>();
+    private const string KillsKey = "Kills";
 
-    private bool IsOwner => true;
+    /// <summary>This copy's network view belongs to the local player.</summary>
+    private bool IsOwner => View is { IsOwnedLocally: true };
 
-    private IReadOnlyDictionary<string, object> OwnerProperties => noProperties;
+    private int OwnerNumber => View?.OwnerNumber ?? 0;
 
-    private void SetOwnerProperty(string key, object value)
+    /// <summary>The owner is the local player, so its properties are the local member's.</summary>
+    private IReadOnlyDictionary<string, object> OwnerProperties => Client.LocalMember.Properties;
+
+    private void SetOwnerProperty(string key, object value) => Client.LocalMember.UpdateProperties(new PropertyTable { [key] = value });
+
+    /// <summary>A call to all copies; the local copy runs it before this returns.</summary>
+    private void SendToAll(string method, params object?[] arguments) => View?.CallAll(method, arguments);
+
+    /// <summary>A networked object owned by this device carrying its damage; a missing template creates nothing.</summary>
+    private void CreateNetworked(string template, Vector3 position, Quaternion rotation, float damage)
     {
+        if (Device.Templates.Contains(template))
+        {
+            Session.CreateObject(template, position, rotation, damage);
+        }
     }
 
-    private void SendToAll(string method, params object[] arguments) => GetType().GetMethod(method)!.Invoke(this, arguments);
+    private bool SentByOwner(RemoteCallSender sender) => sender.Number == OwnerNumber;
 
-    private void CreateNetworked(string template, Vector3 position, Quaternion rotation, float damage) =>
-        Device.Templates.Create(template, position, rotation);
+    private bool SentByMaster(RemoteCallSender sender) => Client.Room is { } room && sender.Number == room.MasterNumber;
 
-    private bool SentByOwner() => true;
+    /// <summary>Lightning comes from the master; a stun wave from the other player.</summary>
+    private bool SentByMasterOrOpponent(RemoteCallSender sender) => SentByMaster(sender) || sender.Number != OwnerNumber;
 
-    private bool SentByMaster() => true;
+    /// <summary>Damage comes from the player credited with it, or from the master's hazards (killer −1).</summary>
+    private bool SentByKiller(int killerId, RemoteCallSender sender) =>
+        killerId == -1 ? SentByMaster(sender) : sender.Number == killerId;
 
-    private bool SentByMasterOrOpponent() => true;
-
-    private bool SentByKiller(int killerId) => true;
-
+    /// <summary>The killer's own device counts the kill on its own "Kills" property (absent counts as 0).</summary>
     private void CreditKill(int killerId)
     {
+        var local = Client.LocalMember;
+        if (killerId != local.Number)
+        {
+            return;
+        }
+        int kills = local.Properties.GetOr(KillsKey, 0);
+        local.UpdateProperties(new PropertyTable { [KillsKey] = kills + 1 });
+        GameplayManager.Instance?.ShowKillMessage();
     }
 }

@@ -1,4 +1,5 @@
 using StarDuel.Engine.Objects;
+using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts;
 
@@ -6,9 +7,10 @@ namespace StarDuel.Game.Scripts;
 // calls by name. Speed and fire interval only matter on the owner, which alone has base values.
 public sealed partial class PlayerController
 {
-    public void ActivateShieldRPC()
+    [RemoteCall]
+    public void ActivateShieldRPC(RemoteCallSender sender)
     {
-        if (!SentByOwner())
+        if (!SentByOwner(sender))
         {
             return;
         }
@@ -34,9 +36,10 @@ public sealed partial class PlayerController
     }
 
     /// <summary>A stun is not extended: each call schedules its own end and the earliest one ends it.</summary>
-    public void ApplyStunRPC()
+    [RemoteCall]
+    public void ApplyStunRPC(RemoteCallSender sender)
     {
-        if (!SentByMasterOrOpponent() || isShielded)
+        if (!SentByMasterOrOpponent(sender) || isShielded)
         {
             return;
         }
@@ -47,9 +50,10 @@ public sealed partial class PlayerController
     private void RemoveStun() => isStunned = false;
 
     /// <summary>A slow is extended: each call replaces the pending end.</summary>
-    public void ApplySlowRPC()
+    [RemoteCall]
+    public void ApplySlowRPC(RemoteCallSender sender)
     {
-        if (!SentByMaster() || isShielded)
+        if (!SentByMaster(sender) || isShielded)
         {
             return;
         }
@@ -61,9 +65,10 @@ public sealed partial class PlayerController
         Invoke(nameof(RemoveSlow), 0.35f);
     }
 
-    public void RemoveSlowRPC()
+    [RemoteCall]
+    public void RemoveSlowRPC(RemoteCallSender sender)
     {
-        if (!SentByMaster())
+        if (!SentByMaster(sender))
         {
             return;
         }
@@ -76,9 +81,10 @@ public sealed partial class PlayerController
 
     private void RemoveSlow() => speed = baseSpeed;
 
-    public void SetEnergyOverloadRPC(bool active)
+    [RemoteCall]
+    public void SetEnergyOverloadRPC(bool active, RemoteCallSender sender)
     {
-        if (!SentByMaster())
+        if (!SentByMaster(sender))
         {
             return;
         }

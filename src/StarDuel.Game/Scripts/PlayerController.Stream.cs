@@ -1,4 +1,5 @@
 using System.Numerics;
+using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts;
 
@@ -6,11 +7,23 @@ namespace StarDuel.Game.Scripts;
 public sealed partial class PlayerController
 {
     /// <summary>
-    /// Takes one record on the other copy. A record holding a NaN or infinite value is dropped whole, so a
-    /// hostile or corrupt record can never put the copy off the map or break its health bar.
+    /// A record is read whole or not at all: a value that is missing, of the wrong type, NaN or infinite
+    /// drops the record, so a corrupt or hostile one can never put the copy off the map or break its health bar.
     /// </summary>
-    private void ReadState(Vector2 position, float angle, float streamedMaxHp, float streamedHp)
+    public void ExchangeState(StateStream stream)
     {
+        if (stream.IsWriter)
+        {
+            stream.Write(Position2D);
+            stream.Write(Transform.EulerZ);
+            stream.Write(maxHp);
+            stream.Write(currentHp);
+            return;
+        }
+        var position = stream.Read(new Vector2(float.NaN));
+        float angle = stream.Read(float.NaN);
+        float streamedMaxHp = stream.Read(float.NaN);
+        float streamedHp = stream.Read(float.NaN);
         if (!float.IsFinite(position.X) || !float.IsFinite(position.Y) || !float.IsFinite(angle) ||
             !float.IsFinite(streamedMaxHp) || !float.IsFinite(streamedHp))
         {

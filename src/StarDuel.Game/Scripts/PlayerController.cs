@@ -5,6 +5,7 @@ using StarDuel.Engine.Objects;
 using StarDuel.Engine.Physics;
 using StarDuel.Engine.Rendering;
 using StarDuel.Game.Scripts.Managers;
+using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts;
 
@@ -17,7 +18,7 @@ namespace StarDuel.Game.Scripts;
 /// Split by concern: this file holds the data model and setup; movement and the stream, weapons and status
 /// effects, and damage and respawn live in their own files.
 /// </remarks>
-public sealed partial class PlayerController : Behaviour
+public sealed partial class PlayerController : NetBehaviour, IStateStreamed
 {
     // Ship Stats
     public float maxHp = 100;

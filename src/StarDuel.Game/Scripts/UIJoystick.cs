@@ -21,6 +21,13 @@ public sealed class UIJoystick : Behaviour, IUiPointerDrag, IUiPointerDown, IUiP
 
     public float GetVertical() => inputVector.Y != 0 ? inputVector.Y : Device.Input.GetAxis("Vertical");
 
+    /// <summary>Sets the stick directly (tests and tools), as a drag would: at most 1 long.</summary>
+    internal Vector2 InputVector
+    {
+        get => inputVector;
+        set => inputVector = GameMath.ClampLength(value, 1);
+    }
+
     /// <summary>A tap already deflects the stick.</summary>
     public void PointerDown(UiPointerEvent e) => PointerDrag(e);
 

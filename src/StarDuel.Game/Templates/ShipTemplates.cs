@@ -6,12 +6,13 @@ using StarDuel.Engine.Physics;
 using StarDuel.Engine.Rendering;
 using StarDuel.Game.Art;
 using StarDuel.Game.Scripts;
+using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Templates;
 
 /// <summary>
 /// The networked ship templates "ShipPrefabs/Ship1" to "ShipPrefabs/Ship3" (ship index plus one): a network
-/// view streaming the <see cref="PlayerController"/> 20 times a second, a dynamic body without gravity, a
+/// view streaming the <see cref="PlayerController"/> (at the session's rate, 20 records a second), a dynamic body without gravity, a
 /// circle collider, the ship's own picture, a fire point ahead of the hull and outside the collider, a hidden
 /// shield visual, and a thruster emitter behind the hull.
 /// </summary>
@@ -37,6 +38,8 @@ public static class ShipTemplates
     {
         var resources = ship.Device.Resources;
         ship.Tag = "Player";
+        // The view comes first, so it knows its identity before the other components' "when created" steps.
+        var view = ship.AddComponent<NetView>();
 
         var body = ship.AddComponent<PhysicsBody>();
         body.LinearDrag = 4;
@@ -70,6 +73,6 @@ public static class ShipTemplates
         controller.firePoint = firePoint.Transform;
         controller.shieldVisual = shield;
         controller.thrusterEffect = thruster;
-        // GAP: the network view observing the controller at 20 records per second.
+        view.Observe(controller);
     }
 }

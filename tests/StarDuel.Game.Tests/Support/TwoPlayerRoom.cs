@@ -1,0 +1,135 @@
+using System.Numerics;
+using StarDuel.Engine;
+using StarDuel.Engine.Hosting;
+using StarDuel.Engine.Input;
+using StarDuel.Engine.UI;
+using StarDuel.Multiplayer;
+using StarDuel.Multiplayer.Server;
+
+namespace StarDuel.Game.Tests.Support;
+
+/// <summary>
+/// Two game devices ("Master" and "Guest") seated in one two-player room of a real room server that runs
+/// in-process on a free loopback port. Each device has the game installed (<see cref="GameSetup.Install"/>),
+/// the screen UI's pointer routing, and scripted input (<see cref="Input"/>). The master creates the room,
+/// so it is the room's master client and player 1; the guest is player 2. The devices share the harness's
+/// virtual frame clock; network traffic is real, so waits step frames until a condition holds or
+/// <see cref="Timeout"/> of real time passes (then the test fails).
+/// </summary>
+public sealed class TwoPlayerRoom : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
+
+    private readonly RoomServer server;
+    private readonly Dictionary<Device, ScriptedInput> inputs = [];
+
+    /// <param name="masterProperties">Player properties the master carries into the room ("ShipType", "SkillType", …).</param>
+    /// <param name="guestProperties">The same for the guest.</param>
+    /// <param name="scene">A scene to load on both devices once they are in the room (none by default).</param>
+    public TwoPlayerRoom(PropertyTable? masterProperties = null, PropertyTable? guestProperties = null, string? scene = null)
+    {
+        server = new RoomServer(new RoomServerOptions { Port = 0 });
+        server.Start();
+        Master = AddDevice("Master", masterProperties);
+        Guest = AddDevice("Guest", guestProperties);
+
+        string room = "test-" + Guid.NewGuid().ToString("N");
+        Until(() => Client(Master).IsReady && Client(Guest).IsReady);
+        Assert.True(On(Master, () => Client(Master).OpenNewRoom(room, new RoomSettings { MaxPlayers = 2 })));
+        Until(() => Client(Master).InRoom);
+        Assert.True(On(Guest, () => Client(Guest).EnterRoom(room)));
+        Until(() => Client(Guest).InRoom && Client(Master).Room!.PlayerCount == 2);
+        if (scene is not null)
+        {
+            On(Master, () => Master.Scenes.Load(scene));
+            On(Guest, () => Guest.Scenes.Load(scene));
+            Step();
+        }
+    }
+
+    /// <summary>Player properties from ship and skill indices; a null index leaves that property absent.</summary>
+    public static PropertyTable Player(int? shipType = null, int? skillType = null)
+    {
+        var properties = new PropertyTable();
+        if (shipType is { } ship)
+        {
+            properties["ShipType"] = ship;
+        }
+        if (skillType is { } skill)
+        {
+            properties["SkillType"] = skill;
+        }
+        return properties;
+    }
+
+    public DeviceHarness Harness { get; } = new();
+
+    /// <summary>The room's master client, player 1.</summary>
+    public Device Master { get; }
+
+    /// <summary>The other player, player 2.</summary>
+    public Device Guest { get; }
+
+    public Device Other(Device device) => device == Master ? Guest : Master;
+
+    public ScriptedInput Input(Device device) => inputs[device];
+
+    public static NetSession Session(Device device) => NetSession.Of(device);
+
+    public static RoomClient Client(Device device) => NetSession.Of(device).Client;
+
+    public static int PlayerNumber(Device device) => Client(device).LocalMember.Number;
+
+    public void Step(int frames = 1) => Harness.Step(frames);
+
+    /// <summary>Steps for a span of virtual time.</summary>
+    public void RunFor(float seconds) => Harness.RunFor(seconds);
+
+    /// <summary>Steps until the condition holds; fails the test after <see cref="Timeout"/>.</summary>
+    public void Until(Func<bool> condition, string? what = null) =>
+        Assert.True(Harness.RunUntil(condition, Timeout), "timed out waiting" + (what is null ? "" : " for " + what));
+
+    public static T On<T>(Device device, Func<T> action) => DeviceHarness.On(device, action);
+
+    public static void On(Device device, Action action) => DeviceHarness.On(device, action);
+
+    /// <summary>
+    /// Creates a networked object owned by <paramref name="owner"/> and waits until the other device has its
+    /// copy; returns the component <typeparamref name="T"/> of both copies.
+    /// </summary>
+    public (T Mine, T Theirs) Spawn<T>(Device owner, string template, Vector3 position, float zDegrees = 0, params object?[] data) where T : class
+    {
+        var created = On(owner, () => Session(owner).CreateObject(template, position, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, zDegrees * MathF.PI / 180), data));
+        Assert.NotNull(created);
+        int id = created.GetComponent<NetView>()!.Id;
+        var other = Other(owner);
+        Until(() => Session(other).FindView(id) is not null, $"'{template}' on {other.Name}");
+        return (created.GetComponent<T>()!, Session(other).FindView(id)!.GetComponent<T>()!);
+    }
+
+    public void Dispose()
+    {
+        Harness.Dispose();
+        server.Dispose();
+    }
+
+    private Device AddDevice(string name, PropertyTable? properties)
+    {
+        var script = new ScriptedInput();
+        var device = Harness.AddDevice(name, d =>
+        {
+            GameSetup.Install(d);
+            UiSystem.Of(d);
+            d.Input.Source = script;
+            var client = NetSession.Of(d).Client;
+            client.Nickname = name;
+            if (properties is not null)
+            {
+                client.LocalMember.UpdateProperties(properties);
+            }
+            Assert.True(client.Connect(new RoomConnectionSettings { Port = server.Port, ConnectTimeout = TimeSpan.FromSeconds(5) }));
+        });
+        inputs[device] = script;
+        return device;
+    }
+}
