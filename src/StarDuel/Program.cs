@@ -1,5 +1,6 @@
 using StarDuel.Engine;
 using StarDuel.Engine.Raylib;
+using StarDuel.Engine.Rendering;
 
 namespace StarDuel;
 
@@ -26,6 +27,7 @@ internal static class Program
 
     private static int RunHeadless(Device device, LaunchOptions options)
     {
+        device.Renderer = new HeadlessRenderer();
         var frameTime = 1f / options.TargetFps;
         long frames = options.Frames ?? long.MaxValue;
         for (long i = 0; i < frames; i++)
