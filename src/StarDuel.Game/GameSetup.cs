@@ -1,5 +1,6 @@
 using StarDuel.Engine;
 using StarDuel.Game.Art;
+using StarDuel.Game.Scenes;
 using StarDuel.Game.Templates;
 
 namespace StarDuel.Game;
@@ -12,5 +13,9 @@ public static class GameSetup
         ShipArtResources.Register(device);
         ShipTemplates.Register(device);
         EffectTemplates.Register(device);
+        BattleArtResources.Register(device);
+        BattleTemplates.Register(device);
+        SampleScene.Register(device);
+        LobbyScene.Register(device);
     }
 }
