@@ -18,6 +18,7 @@ public sealed class AudioRaylibOutput : IAudioOutput
     private readonly Dictionary<SoundClip, Sound> sounds = [];
     private readonly Dictionary<SoundClip, (nint Data, int Length)> encoded = [];
     private readonly List<Voice> voices = [];
+    private bool disposed;
 
     private AudioRaylibOutput()
     {
@@ -52,8 +53,14 @@ public sealed class AudioRaylibOutput : IAudioOutput
         voices.RemoveAll(static v => v.Finished);
     }
 
+    /// <summary>Stops every voice, frees the clips and closes the device; later calls do nothing.</summary>
     public void Dispose()
     {
+        if (disposed)
+        {
+            return;
+        }
+        disposed = true;
         foreach (var voice in voices)
         {
             voice.Stop();

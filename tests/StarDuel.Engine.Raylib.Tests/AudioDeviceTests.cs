@@ -43,6 +43,6 @@ public sealed class AudioDeviceTests
         Assert.False(again.IsPlaying);
         Assert.True(music.IsPlaying);
         DeviceHarness.On(device, () => music.Stop());
-        audio.Dispose();
+        Assert.False(music.IsPlaying);
     }
 }
