@@ -37,4 +37,131 @@ public class ShipTests
         Assert.Equal(2, theirs.Transform.Position.Y, 2);
         Assert.Equal(300, theirs.Transform.EulerZ, 1);
     }
+
+    public static TheoryData<int?, int?, float[], int, string, float> Stats => new()
+    {
+        // ShipType, SkillType, (maxHp, attack, speed, fireCooldown, acceleration, rotationSpeed), skill index, name, cooldown.
+        { 0, 3, [80, 1.0f, 6.5f, 0.12f, 25, 14], 3, "SEEKER", 10 },
+        { 1, 2, [180, 2.5f, 3.5f, 0.45f, 12, 6], 2, "NOVA", 15 },
+        { 2, 1, [120, 1.5f, 5.0f, 0.20f, 18, 10], 1, "SHIELD", 20 },
+        { null, null, [120, 1.5f, 4.5f, 0.20f, 18, 10], 0, "NONE", 10 },
+        { 3, 0, [100, 10, 5, 0.5f, 18, 10], 0, "STUN", 12 },
+        { -1, 7, [100, 10, 5, 0.5f, 18, 10], 7, "NONE", 10 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stats))]
+    public void Stats_and_skill_come_from_the_owners_properties_with_their_fallbacks(int? shipType, int? skillType, float[] stats, int skill, string name, float cooldown)
+    {
+        using var room = new TwoPlayerRoom(Player(shipType, skillType));
+        var (mine, theirs) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", Vector3.Zero);
+        room.Step();
+
+        Assert.Equal(stats, new[] { mine.maxHp, mine.attack, mine.speed, mine.fireCooldown, mine.Acceleration, mine.RotationSpeed });
+        Assert.Equal((skill, name, cooldown), (mine.skillType, mine.skillName, mine.maxCooldown));
+        Assert.Equal(mine.maxHp, mine.currentHp);
+        Assert.Equal(mine.speed, mine.BaseSpeed);
+        room.Until(() => theirs.maxHp == stats[0] && Client(room.Guest).OtherMembers[0].Properties.GetOr("MaxHP", 0f) == stats[0]);
+        Assert.Equal(stats[0], theirs.currentHp);
+    }
+
+    [Theory]
+    [InlineData(0.1f, false)]
+    [InlineData(0.11f, true)]
+    public void A_stick_up_to_the_dead_zone_is_idle(float length, bool steers)
+    {
+        using var room = new TwoPlayerRoom();
+        var joystick = On(room.Master, () => new SceneObject("Joystick").AddComponent<UIJoystick>());
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", Vector3.Zero);
+        room.Step();
+        On(room.Master, () => joystick.InputVector = new Vector2(length, 0));
+        room.RunFor(0.5f);
+
+        Assert.Equal(steers, ship.Transform.EulerZ != 0);
+        Assert.Equal(steers, ship.Transform.Position.X > 0);
+        Assert.Equal(steers, ship.MovementInput != Vector2.Zero);
+    }
+
+    [Theory]
+    [InlineData("ShipPrefabs/Ship1")]
+    [InlineData(BodylessShip)]
+    public void The_owner_cannot_steer_out_of_the_arena_with_or_without_a_rigid_body(string template)
+    {
+        using var room = new TwoPlayerRoom();
+        RegisterBodylessShip(room);
+        var joystick = On(room.Master, () => new SceneObject("Joystick").AddComponent<UIJoystick>());
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, template, new Vector3(24, -24, 0));
+        room.Step();
+        On(room.Master, () => joystick.InputVector = new Vector2(1, -1));
+
+        for (int frame = 0; frame < 120; frame++)
+        {
+            room.Step();
+            Assert.InRange(ship.Transform.Position.X, -25, 25);
+            Assert.InRange(ship.Transform.Position.Y, -25, 25);
+        }
+        Assert.Equal(25, ship.Transform.Position.X, 3);
+        Assert.Equal(-25, ship.Transform.Position.Y, 3);
+    }
+
+    [Fact]
+    public void Spawn_protection_blinks_and_ignores_damage_for_two_seconds()
+    {
+        using var room = new TwoPlayerRoom();
+        var (ship, copy) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", Vector3.Zero);
+        int guest = PlayerNumber(room.Guest);
+        var sprite = ship.GetComponent<StarDuel.Engine.Rendering.SpriteRenderer>()!;
+        var alphas = new List<float>();
+        for (int frame = 0; frame < 110; frame++)
+        {
+            room.Step();
+            alphas.Add(sprite.Color.A);
+        }
+        Assert.True(ship.IsSpawnProtected);
+        Assert.InRange(alphas.Min(), 0.5f, 0.6f);
+        Assert.InRange(alphas.Max(), 0.95f, 1f);
+        On(room.Guest, () => copy.View!.CallAll("TakeDamage", 10f, guest));
+        room.RunFor(0.2f);
+        Assert.Equal(120, ship.currentHp);
+
+        room.RunFor(0.15f);
+        Assert.False(ship.IsSpawnProtected);
+        Assert.Equal(StarDuel.Engine.Maths.Color.White, sprite.Color);
+        On(room.Guest, () => copy.View!.CallAll("TakeDamage", 10f, guest));
+        room.Until(() => ship.currentHp == 110);
+    }
+
+    [Fact]
+    public void Overload_drains_five_per_second_down_to_zero_without_killing()
+    {
+        using var room = new TwoPlayerRoom();
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", Vector3.Zero);
+        room.Step();
+        On(room.Master, () =>
+        {
+            ship.currentHp = 3;
+            ship.View!.CallAll("SetEnergyOverloadRPC", true);
+        });
+        room.RunFor(0.3f);
+        Assert.Equal(1.5f, ship.currentHp, 1);
+
+        room.RunFor(2);
+        Assert.Equal(0, ship.currentHp);
+        Assert.False(ship.isDead);
+    }
+
+    private const string BodylessShip = "BodylessShip";
+
+    /// <summary>A ship without a rigid body: it moves by its transform.</summary>
+    private static void RegisterBodylessShip(TwoPlayerRoom room)
+    {
+        foreach (var device in new[] { room.Master, room.Guest })
+        {
+            device.Templates.Register(BodylessShip, o =>
+            {
+                var view = o.AddComponent<NetView>();
+                view.Observe(o.AddComponent<PlayerController>());
+            });
+        }
+    }
 }
