@@ -1,4 +1,5 @@
 using StarDuel.Engine;
+using StarDuel.Engine.Audio;
 using StarDuel.Engine.Raylib;
 using StarDuel.Engine.Rendering;
 
@@ -38,11 +39,19 @@ internal static class Program
     }
 
     // Kept apart so a headless run never touches the window library.
-    private static int RunWindow(Device device, LaunchOptions options) =>
-        new WindowHost(device, new WindowOptions
+    private static int RunWindow(Device device, LaunchOptions options)
+    {
+        var host = new WindowHost(device, new WindowOptions
         {
             TargetFps = options.TargetFps,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
-        }).Run();
+        });
+        using var ui = UiWindow.Attach(device, host.Renderer);
+        if (AudioRaylibOutput.TryOpen(device.Log) is { } speakers)
+        {
+            AudioSystem.Of(device).Output = speakers;
+        }
+        return host.Run();
+    }
 }
