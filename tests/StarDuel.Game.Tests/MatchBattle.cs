@@ -1,76 +1,58 @@
 using StarDuel.Engine;
-using StarDuel.Engine.Hosting;
 using StarDuel.Game.Scripts;
 using StarDuel.Game.Scripts.Managers;
+using StarDuel.Game.Tests.Support;
 using StarDuel.Multiplayer;
-using StarDuel.Multiplayer.Server;
 
 namespace StarDuel.Game.Tests;
 
 /// <summary>
-/// A two-device battle for tests: a room server on a free loopback port, the master and the other device in
-/// one room, and the battle scene loaded by the master for the room (the other follows). Every wait is
-/// bounded; a timeout fails the test.
+/// A battle between the two devices of a <see cref="TwoPlayerRoom"/>: the room optionally carries a map, and
+/// <see cref="StartBattle"/> loads the battle scene on both and waits until each has both ships and its own
+/// registered. Master and guest play under the nicknames "Master" and "Guest".
 /// </summary>
 public sealed class MatchBattle : IDisposable
 {
-    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(20);
-
-    private static int roomNumber = 200000;
-    private readonly RoomServer server;
-
-    public MatchBattle(int? mapIndex = null, int? masterShip = 0, int? otherShip = 1, int masterSkill = 0)
+    public MatchBattle(int? mapIndex = null, int? masterShip = 0, int? guestShip = 1, int masterSkill = 0)
     {
-        server = new RoomServer(new RoomServerOptions { Port = 0 });
-        server.Start();
-        Harness = new DeviceHarness();
-        Master = Harness.AddDevice("master", GameSetup.Install, randomSeed: 11);
-        Other = Harness.AddDevice("other", GameSetup.Install, randomSeed: 12);
-        var connection = new RoomConnectionSettings { Port = server.Port };
-        Connect(Master, "Nova", masterShip, masterSkill, connection);
-        Connect(Other, "Orion", otherShip, 0, connection);
-        Wait(() => Client(Master).IsReady && Client(Other).IsReady, "both devices connect");
-
-        RoomName = Interlocked.Increment(ref roomNumber).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var properties = new PropertyTable();
+        Room = new TwoPlayerRoom(TwoPlayerRoom.Player(masterShip, masterSkill), TwoPlayerRoom.Player(guestShip, 0));
         if (mapIndex is { } map)
         {
-            properties.Add("MapIndex", map);
+            On(Master, () => Client(Master).Room!.UpdateProperties(new PropertyTable { { "MapIndex", map } }));
+            Room.Until(() => Client(Guest).Room!.Properties.ContainsKey("MapIndex"), "the room's map");
         }
-        On(Master, () => Client(Master).OpenNewRoom(RoomName, new RoomSettings { MaxPlayers = 2, Properties = properties }));
-        Wait(() => Client(Master).InRoom, "the master opens the room");
-        On(Other, () => Client(Other).EnterRoom(RoomName));
-        Wait(() => Client(Other).InRoom && Client(Master).Room!.PlayerCount == 2, "the other device joins");
     }
 
-    public DeviceHarness Harness { get; }
-    public Device Master { get; }
-    public Device Other { get; }
-    public string RoomName { get; }
+    public TwoPlayerRoom Room { get; }
+    public Device Master => Room.Master;
+    public Device Guest => Room.Guest;
+    public Engine.Hosting.DeviceHarness Harness => Room.Harness;
 
-    /// <summary>Loads the battle on both devices and waits until each sees both ships and its own registered.</summary>
+    /// <summary>Loads the battle on both devices, lets <paramref name="configure"/> adjust each match manager before its first frame, and waits for both ships.</summary>
     public void StartBattle(Action<GameplayManager>? configure = null)
     {
-        On(Master, () => NetSession.Of(Master).LoadSceneForRoom("SampleScene"));
-        Wait(() => Manager(Master) is not null && Manager(Other) is not null, "both devices load the battle");
+        foreach (var device in new[] { Master, Guest })
+        {
+            On(device, () => device.Scenes.Load("SampleScene"));
+        }
+        Harness.Step();
         if (configure is not null)
         {
-            On(Master, () => configure(Manager(Master)!));
-            On(Other, () => configure(Manager(Other)!));
+            configure(Manager(Master)!);
+            configure(Manager(Guest)!);
         }
-        Wait(() => Ships(Master).Count == 2 && Ships(Other).Count == 2 &&
-                   Manager(Master)!.localPlayer is not null && Manager(Other)!.localPlayer is not null,
+        Wait(() => Ships(Master).Count == 2 && Ships(Guest).Count == 2 &&
+                   Manager(Master)!.localPlayer is not null && Manager(Guest)!.localPlayer is not null,
             "both ships exist and are registered on both devices");
     }
 
-    public void Wait(Func<bool> condition, string what) =>
-        Assert.True(Harness.RunUntil(condition, Patience), $"Timed out waiting until {what}.");
+    public void Wait(Func<bool> condition, string what) => Room.Until(condition, what);
 
-    public static T On<T>(Device device, Func<T> action) => DeviceHarness.On(device, action);
+    public static T On<T>(Device device, Func<T> action) => TwoPlayerRoom.On(device, action);
 
-    public static void On(Device device, Action action) => DeviceHarness.On(device, action);
+    public static void On(Device device, Action action) => TwoPlayerRoom.On(device, action);
 
-    public static RoomClient Client(Device device) => On(device, () => NetSession.Of(device).Client);
+    public static RoomClient Client(Device device) => TwoPlayerRoom.Client(device);
 
     public static GameplayManager? Manager(Device device) => On(device, () => device.Scenes.FindFirst<GameplayManager>());
 
@@ -80,24 +62,5 @@ public sealed class MatchBattle : IDisposable
 
     public static PlayerController ForeignShip(Device device) => Ships(device).First(s => s.GetComponent<NetView>() is { IsOwnedLocally: false });
 
-    public void Dispose()
-    {
-        Harness.Dispose();
-        server.Dispose();
-    }
-
-    private static void Connect(Device device, string nickname, int? shipType, int skillType, RoomConnectionSettings connection) =>
-        On(device, () =>
-        {
-            var session = NetSession.Of(device);
-            session.FollowRoomScene = true;
-            session.Client.Nickname = nickname;
-            var properties = new PropertyTable { { "SkillType", skillType } };
-            if (shipType is { } ship)
-            {
-                properties.Add("ShipType", ship);
-            }
-            session.Client.LocalMember.UpdateProperties(properties);
-            session.Client.Connect(connection);
-        });
+    public void Dispose() => Room.Dispose();
 }

@@ -14,15 +14,15 @@ public class MatchTests
         using var battle = new MatchBattle();
         battle.StartBattle(manager => manager.matchDuration = 2);
         var master = Manager(battle.Master)!;
-        var other = Manager(battle.Other)!;
+        var other = Manager(battle.Guest)!;
         double? masterEnd = null;
         double? otherEnd = null;
         battle.Wait(() =>
         {
-            var room = Client(battle.Other).Room!;
+            var room = Client(battle.Guest).Room!;
             Assert.True(room.Properties.ContainsKey("StartTime") || other.matchTimerText!.Text == "");
             masterEnd ??= master.isMatchEnding ? Client(battle.Master).ServerSeconds : null;
-            otherEnd ??= other.isMatchEnding ? Client(battle.Other).ServerSeconds : null;
+            otherEnd ??= other.isMatchEnding ? Client(battle.Guest).ServerSeconds : null;
             return masterEnd is not null && otherEnd is not null;
         }, "both matches end");
 
@@ -35,7 +35,7 @@ public class MatchTests
         }
 
         // After the end, nothing shown changes whatever happens to the kill counts.
-        On(battle.Other, () => Client(battle.Other).LocalMember.UpdateProperties(new PropertyTable { { "Kills", 5 } }));
+        On(battle.Guest, () => Client(battle.Guest).LocalMember.UpdateProperties(new PropertyTable { { "Kills", 5 } }));
         battle.Harness.RunFor(0.5f);
         Assert.Equal("Me: 0 - Enemy: 0", master.scoreText!.Text);
         Assert.Equal("ชัยชนะ +", master.localResultStatus!.Text);
@@ -46,10 +46,10 @@ public class MatchTests
     {
         using var battle = new MatchBattle();
         battle.StartBattle(manager => manager.matchDuration = 1);
-        battle.Wait(() => Manager(battle.Master)!.isMatchEnding && Manager(battle.Other)!.isMatchEnding, "both matches end");
+        battle.Wait(() => Manager(battle.Master)!.isMatchEnding && Manager(battle.Guest)!.isMatchEnding, "both matches end");
         battle.Harness.RunFor(0.5f);
 
-        foreach (var (device, opponent) in new[] { (battle.Master, "Orion"), (battle.Other, "Nova") })
+        foreach (var (device, opponent) in new[] { (battle.Master, "Guest"), (battle.Guest, "Master") })
         {
             var manager = Manager(device)!;
             Assert.Equal("ชัยชนะ +", manager.localResultStatus!.Text);
@@ -60,7 +60,7 @@ public class MatchTests
             Assert.Equal("10", manager.remoteResultCoins!.Text);
             Assert.Equal(new Color(0.8f, 0.2f, 0.2f, 1), manager.remoteResultOutline!.EffectColor);
             Assert.Equal(opponent, manager.remoteResultName!.Text);
-            Assert.Equal(battle.RoomName, manager.resultRoomNumber!.Text);
+            Assert.Equal(Client(device).Room!.Name, manager.resultRoomNumber!.Text);
             Assert.Equal(Vector3.One, manager.resultPanel!.Transform.LocalScale);
         }
     }
@@ -71,18 +71,18 @@ public class MatchTests
         using var battle = new MatchBattle();
         battle.StartBattle(manager => manager.matchDuration = 3);
         On(battle.Master, () => Client(battle.Master).LocalMember.UpdateProperties(new PropertyTable { { "Kills", 1 } }));
-        On(battle.Other, () =>
+        On(battle.Guest, () =>
         {
-            Client(battle.Other).LocalMember.UpdateProperties(new PropertyTable { { "Kills", null } });
-            NetSession.Of(battle.Other).DestroyObject(OwnShip(battle.Other).SceneObject);
+            Client(battle.Guest).LocalMember.UpdateProperties(new PropertyTable { { "Kills", null } });
+            NetSession.Of(battle.Guest).DestroyObject(OwnShip(battle.Guest).SceneObject);
         });
-        battle.Wait(() => Manager(battle.Master)!.isMatchEnding && Manager(battle.Other)!.isMatchEnding, "both matches end");
+        battle.Wait(() => Manager(battle.Master)!.isMatchEnding && Manager(battle.Guest)!.isMatchEnding, "both matches end");
 
         var master = Manager(battle.Master)!;
         Assert.Equal("Me: 1 - Enemy: 0", master.scoreText!.Text);
         Assert.Equal("ชัยชนะ +", master.localResultStatus!.Text);
-        Assert.Equal("Orion", master.remoteResultName!.Text);
-        var other = Manager(battle.Other)!;
+        Assert.Equal("Guest", master.remoteResultName!.Text);
+        var other = Manager(battle.Guest)!;
         Assert.Equal("Me: 0 - Enemy: 1", other.scoreText!.Text);
         Assert.Equal("พ่ายแพ้ +", other.localResultStatus!.Text);
         Assert.Equal("10", other.localResultCoins!.Text);
@@ -93,7 +93,7 @@ public class MatchTests
     {
         using var battle = new MatchBattle();
         battle.StartBattle(manager => manager.matchDuration = 2);
-        On(battle.Other, () => Client(battle.Other).ExitRoom());
+        On(battle.Guest, () => Client(battle.Guest).ExitRoom());
         battle.Wait(() => Manager(battle.Master)!.isMatchEnding, "the master's match ends");
 
         var master = Manager(battle.Master)!;
