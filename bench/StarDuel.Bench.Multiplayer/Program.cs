@@ -1,1 +1,184 @@
-Console.WriteLine("no benchmark yet");
+using System.Diagnostics;
+using StarDuel.Bench.Multiplayer;
+using StarDuel.Multiplayer.Server;
+
+// Load benchmark: N rooms of 2 clients streaming at 20 Hz for T seconds, against the room server and,
+// in the same run, against a bare LiteNetLib relay. Each server runs in a child process of this program
+// so its CPU time can be read on its own.
+//   run [--rooms N] [--seconds T] [--warmup W] [--rounds R]   (defaults 500, 10, 3, 3)
+//   serve room|relay                                 (child: prints its port, serves until stdin closes)
+if (args.Length >= 2 && args[0] == "serve")
+{
+    return Serve(args[1]);
+}
+
+int rooms = Option("--rooms", 500);
+int seconds = Option("--seconds", 10);
+int warmup = Option("--warmup", 3);
+Console.WriteLine($"{rooms} rooms × 2 clients, 20 stream records/s and 2 reliable messages/s each, {warmup} s warm-up, {seconds} s measured");
+Console.WriteLine();
+Console.WriteLine($"{"server",-13} {"relayed/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"B/player/s",11} {"CPU %core",10} {"reliable lost",14}");
+// Interleaved rounds, so that a busy moment of the machine does not favour one side; medians at the end.
+var results = new Dictionary<string, List<Result>> { ["relay"] = [], ["room"] = [] };
+for (int round = 0; round < Option("--rounds", 3); round++)
+{
+    foreach (var kind in results.Keys)
+    {
+        var result = Measure(kind, rooms, seconds, warmup);
+        results[kind].Add(result);
+        Print(kind, result);
+    }
+}
+Console.WriteLine();
+foreach (var (kind, list) in results)
+{
+    Print(kind + " median", new Result(
+        Median(list, r => r.RelayedPerSecond), Median(list, r => r.P50), Median(list, r => r.P99), Median(list, r => r.Max),
+        Median(list, r => r.BytesPerPlayer), Median(list, r => r.CpuPercent), list.Sum(r => r.ReliableLost)));
+}
+return 0;
+
+static void Print(string kind, Result r) =>
+    Console.WriteLine($"{kind,-13} {r.RelayedPerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.BytesPerPlayer,11:F0} {r.CpuPercent,10:F1} {r.ReliableLost,14}");
+
+static double Median(List<Result> list, Func<Result, double> value) => list.Select(value).Order().ElementAt(list.Count / 2);
+
+int Option(string name, int fallback)
+{
+    int at = Array.IndexOf(args, name);
+    return at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int value) ? value : fallback;
+}
+
+static int Serve(string kind)
+{
+    IDisposable server;
+    int port;
+    if (kind == "relay")
+    {
+        var relay = new BareRelay();
+        port = relay.Start();
+        server = relay;
+    }
+    else
+    {
+        var room = new RoomServer(new RoomServerOptions { Port = 0, MaxSessions = 10_000, MaxRooms = 10_000 });
+        room.Start();
+        port = room.Port;
+        server = room;
+    }
+    Console.WriteLine(port);
+    Console.In.ReadToEnd();
+    server.Dispose();
+    return 0;
+}
+
+static Result Measure(string kind, int rooms, int seconds, int warmup)
+{
+    // Run as "dotnet bench.dll" or as its own executable: the child is started the same way.
+    string host = Environment.ProcessPath!;
+    string[] childArgs = Path.GetFileNameWithoutExtension(host) == "dotnet"
+        ? [typeof(Result).Assembly.Location, "serve", kind]
+        : ["serve", kind];
+    using var child = Process.Start(new ProcessStartInfo(host, childArgs)
+    {
+        RedirectStandardInput = true,
+        RedirectStandardOutput = true,
+        UseShellExecute = false,
+    })!;
+    int port = int.Parse(child.StandardOutput.ReadLine()!);
+
+    // Busy-polling drivers; a few leave the rest of the machine to the server.
+    int driverCount = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
+    var drivers = Enumerable.Range(0, driverCount).Select(i => new Driver(i)).ToArray();
+    var clients = new List<LoadClient>();
+    for (int i = 0; i < rooms * 2; i++)
+    {
+        LoadClient client = kind == "relay" ? new RelayClient(i) : new RoomLoadClient(i);
+        clients.Add(client);
+        if (i % 2 == 1)
+        {
+            clients[i - 1].Partner = client;
+            client.Partner = clients[i - 1];
+        }
+    }
+    for (int i = 0; i < clients.Count; i++)
+    {
+        // Partners on different drivers, as two devices would be.
+        drivers[i % driverCount].Add(clients[i]);
+        clients[i].Start(port);
+    }
+    foreach (var driver in drivers)
+    {
+        driver.Start();
+    }
+
+    var setup = Stopwatch.StartNew();
+    while (!clients.All(c => c.IsReady) && setup.Elapsed < TimeSpan.FromSeconds(60))
+    {
+        Thread.Sleep(50);
+    }
+    if (!clients.All(c => c.IsReady))
+    {
+        Console.Error.WriteLine($"{clients.Count(c => !c.IsReady)} clients never got ready");
+    }
+    foreach (var client in clients)
+    {
+        client.Sending = true;
+    }
+    Thread.Sleep(TimeSpan.FromSeconds(warmup));
+
+    long streamsBefore = clients.Sum(c => Interlocked.Read(ref c.StreamsReceived));
+    long reliableBefore = clients.Sum(c => Interlocked.Read(ref c.ReliablesReceived));
+    long bytesBefore = clients.Sum(c => c.BytesMoved);
+    child.Refresh();
+    var cpuBefore = child.TotalProcessorTime;
+    foreach (var driver in drivers)
+    {
+        driver.Latencies.Recording = true;
+    }
+    var window = Stopwatch.StartNew();
+    Thread.Sleep(TimeSpan.FromSeconds(seconds));
+    double elapsed = window.Elapsed.TotalSeconds;
+    child.Refresh();
+    var cpuAfter = child.TotalProcessorTime;
+    foreach (var driver in drivers)
+    {
+        driver.Latencies.Recording = false;
+    }
+    long streams = clients.Sum(c => Interlocked.Read(ref c.StreamsReceived)) - streamsBefore;
+    long reliables = clients.Sum(c => Interlocked.Read(ref c.ReliablesReceived)) - reliableBefore;
+    long bytes = clients.Sum(c => c.BytesMoved) - bytesBefore;
+
+    foreach (var client in clients)
+    {
+        client.Sending = false;
+    }
+    Thread.Sleep(1500);
+    long lost = clients.Sum(c => (long)c.Partner!.ReliableSent - Interlocked.Read(ref c.ReliablesReceived));
+    foreach (var driver in drivers)
+    {
+        driver.Stop();
+    }
+    foreach (var client in clients)
+    {
+        client.Stop();
+    }
+    child.StandardInput.Close();
+    child.WaitForExit(5000);
+
+    var latencies = new Histogram();
+    foreach (var driver in drivers)
+    {
+        latencies.Merge(driver.Latencies);
+    }
+    return new Result(
+        (streams + reliables) / elapsed,
+        latencies.PercentileMs(0.5),
+        latencies.PercentileMs(0.99),
+        latencies.PercentileMs(1.0),
+        bytes / elapsed / clients.Count,
+        (cpuAfter - cpuBefore).TotalSeconds / elapsed * 100,
+        lost);
+}
+
+internal readonly record struct Result(double RelayedPerSecond, double P50, double P99, double Max, double BytesPerPlayer, double CpuPercent, long ReliableLost);

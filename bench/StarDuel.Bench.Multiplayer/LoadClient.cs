@@ -1,0 +1,190 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+
+namespace StarDuel.Bench.Multiplayer;
+
+internal static class LoadMessages
+{
+    // The bare relay's own tiny protocol.
+    public const byte Pair = 1;
+    public const byte Paired = 2;
+    public const byte Stream = 3;
+    public const byte Reliable = 4;
+}
+
+/// <summary>
+/// One simulated player, driven without threads of its own (LiteNetLib's manual mode) by a
+/// <see cref="Driver"/>: it sets itself up with its partner, then streams at 20 Hz and sends a
+/// numbered reliable message twice a second. Its partner's arrivals are timed on receipt.
+/// </summary>
+internal abstract class LoadClient : ILiteNetEventListener
+{
+    public const double StreamPeriod = 0.05;
+    public const double ReliablePeriod = 0.5;
+
+    private static readonly double TickSeconds = 1.0 / Stopwatch.Frequency;
+
+    private double lastPump;
+    private double nextStream;
+    private double nextReliable;
+    private int reliableSent;
+
+    protected LoadClient(int index)
+    {
+        Index = index;
+        Net = new LiteNetManager(this) { EnableStatistics = true, IPv6Enabled = false, AutoRecycle = true, ReceivePollingTime = 0 };
+    }
+
+    public int Index { get; }
+
+    public LoadClient? Partner { get; set; }
+
+    /// <summary>Set up and paired: from now on it may stream.</summary>
+    public bool IsReady { get; protected set; }
+
+    public bool Sending { get; set; }
+
+    public Histogram? Latencies { get; set; }
+
+    public long StreamsReceived;
+    public long ReliablesReceived;
+
+    public int ReliableSent => reliableSent;
+
+    protected LiteNetManager Net { get; }
+
+    protected LiteNetPeer? Peer { get; private set; }
+
+    public long BytesMoved => Net.Statistics.BytesSent + Net.Statistics.BytesReceived;
+
+    public static double Now => Stopwatch.GetTimestamp() * TickSeconds;
+
+    public void Start(int port)
+    {
+        Net.StartInManualMode(0);
+        Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectData());
+        lastPump = Now;
+        nextStream = lastPump + Random.Shared.NextDouble() * StreamPeriod;
+        nextReliable = lastPump + Random.Shared.NextDouble() * ReliablePeriod;
+    }
+
+    public void Pump()
+    {
+        double now = Now;
+        Net.ManualUpdate((float)((now - lastPump) * 1000));
+        lastPump = now;
+        Net.PollEvents();
+        if (!Sending || !IsReady)
+        {
+            return;
+        }
+        if (now >= nextStream)
+        {
+            nextStream += StreamPeriod;
+            SendStream(now);
+        }
+        if (now >= nextReliable)
+        {
+            nextReliable += ReliablePeriod;
+            SendReliable(++reliableSent);
+        }
+    }
+
+    public void Stop() => Net.Stop();
+
+    protected abstract ReadOnlySpan<byte> ConnectData();
+
+    protected abstract void SendStream(double now);
+
+    protected abstract void SendReliable(int number);
+
+    protected abstract void Received(ReadOnlySpan<byte> data);
+
+    protected void Send(ReadOnlySpan<byte> data, DeliveryMethod method) => Peer?.Send(data, method);
+
+    protected void StreamArrived(double sentAt)
+    {
+        Interlocked.Increment(ref StreamsReceived);
+        Latencies?.Add(Now - sentAt);
+    }
+
+    public virtual void OnPeerConnected(LiteNetPeer peer)
+    {
+    }
+
+    public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) => Received(reader.GetRemainingBytesSpan());
+
+    public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => Console.Error.WriteLine($"client {Index} disconnected: {disconnectInfo.Reason}");
+
+    public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+    {
+    }
+
+    public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+    {
+    }
+
+    public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+    {
+    }
+
+    public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
+
+    public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+    {
+    }
+
+    public void OnMessageDelivered(LiteNetPeer peer, object userData)
+    {
+    }
+}
+
+/// <summary>A client of the bare relay: pairs by number, then sends raw frames.</summary>
+internal sealed class RelayClient(int index) : LoadClient(index)
+{
+    private readonly byte[] frame = new byte[29];
+    private uint sequence;
+
+    protected override ReadOnlySpan<byte> ConnectData()
+    {
+        var key = new LiteNetLib.Utils.NetDataWriter();
+        key.Put(BareRelay.Key);
+        return key.AsReadOnlySpan();
+    }
+
+    public override void OnPeerConnected(LiteNetPeer peer)
+    {
+        Span<byte> pair = stackalloc byte[5];
+        pair[0] = LoadMessages.Pair;
+        BitConverter.TryWriteBytes(pair[1..], Index / 2);
+        Send(pair, DeliveryMethod.ReliableOrdered);
+    }
+
+    protected override void SendStream(double now)
+    {
+        frame[0] = LoadMessages.Stream;
+        BitConverter.TryWriteBytes(frame.AsSpan(1), now);
+        BitConverter.TryWriteBytes(frame.AsSpan(25), ++sequence);
+        Send(frame, DeliveryMethod.Sequenced);
+    }
+
+    protected override void SendReliable(int number)
+    {
+        Span<byte> message = stackalloc byte[5];
+        message[0] = LoadMessages.Reliable;
+        BitConverter.TryWriteBytes(message[1..], number);
+        Send(message, DeliveryMethod.ReliableOrdered);
+    }
+
+    protected override void Received(ReadOnlySpan<byte> data)
+    {
+        switch (data[0])
+        {
+            case LoadMessages.Paired: IsReady = true; break;
+            case LoadMessages.Stream: StreamArrived(BitConverter.ToDouble(data[1..])); break;
+            case LoadMessages.Reliable: Interlocked.Increment(ref ReliablesReceived); break;
+        }
+    }
+}
