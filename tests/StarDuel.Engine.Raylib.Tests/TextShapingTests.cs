@@ -3,17 +3,36 @@ using StarDuel.Engine.Text;
 
 namespace StarDuel.Engine.Raylib.Tests;
 
-/// <summary>Shaping, fallback and line breaking with the system's fonts (no window needed).</summary>
-public sealed class TextShapingTests : IDisposable
+/// <summary>The system's fonts and a setter over them, found once for all shaping tests.</summary>
+public sealed class SystemFonts : IDisposable
 {
-    private readonly TextFontSet fonts;
+    public SystemFonts()
+    {
+        Fonts = TextFontSet.FromSystem(out var missing);
+        Missing = missing;
+        Setter = new TextSetter(Fonts);
+    }
+
+    public TextFontSet Fonts { get; }
+    public List<string> Missing { get; }
+    public TextSetter Setter { get; }
+
+    public void Dispose()
+    {
+        Setter.Dispose();
+        Fonts.Dispose();
+    }
+}
+
+/// <summary>Shaping, fallback and line breaking with the system's fonts (no window needed).</summary>
+public sealed class TextShapingTests : IClassFixture<SystemFonts>
+{
     private readonly TextSetter setter;
 
-    public TextShapingTests()
+    public TextShapingTests(SystemFonts system)
     {
-        fonts = TextFontSet.FromSystem(out var missing);
-        Assert.True(missing.Count == 0, $"fonts missing: {string.Join(", ", missing)}");
-        setter = new TextSetter(fonts);
+        Assert.True(system.Missing.Count == 0, $"fonts missing: {string.Join(", ", system.Missing)}");
+        setter = system.Setter;
     }
 
     [Theory]
@@ -98,10 +117,4 @@ public sealed class TextShapingTests : IDisposable
     }
 
     private int InkWidth(string text, TextStyle style) => InkWidth(TextRasterizer.Render(setter.Layout(text, style), style));
-
-    public void Dispose()
-    {
-        setter.Dispose();
-        fonts.Dispose();
-    }
 }
