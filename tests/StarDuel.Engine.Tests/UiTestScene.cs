@@ -16,7 +16,6 @@ internal sealed class UiTestScene : IDisposable
         Device.Input.Source = Input;
         using (Device.Enter())
         {
-            UiSystem.Of(Device);
             Canvas = new SceneObject("Canvas").AddComponent<UiCanvas>();
         }
     }
