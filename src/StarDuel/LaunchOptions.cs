@@ -3,7 +3,7 @@ namespace StarDuel;
 /// <summary>Command-line options of the desktop program.</summary>
 internal sealed record LaunchOptions
 {
-    public const string Usage = "usage: StarDuel [--headless] [--frames N] [--fps N] [--screenshot FILE.png]";
+    public const string Usage = "usage: StarDuel [--headless] [--frames N] [--fps N] [--screenshot FILE.png] [--room-server HOST:PORT] [--cloud URL]";
 
     /// <summary>Frames run before a screenshot when no count is given.</summary>
     public const long DefaultScreenshotFrames = 30;
@@ -12,6 +12,8 @@ internal sealed record LaunchOptions
     public long? Frames { get; init; }
     public int TargetFps { get; init; } = 60;
     public string? ScreenshotPath { get; init; }
+    public string? RoomServer { get; init; }
+    public string? CloudUrl { get; init; }
     public string? Error { get; init; }
 
     public static LaunchOptions Parse(IReadOnlyList<string> args)
@@ -36,6 +38,12 @@ internal sealed record LaunchOptions
                 case "--screenshot" when i + 1 < args.Count && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase):
                     options = options with { ScreenshotPath = args[i + 1] };
                     i++;
+                    break;
+                case "--room-server" when i + 1 < args.Count:
+                    options = options with { RoomServer = args[++i] };
+                    break;
+                case "--cloud" when i + 1 < args.Count:
+                    options = options with { CloudUrl = args[++i] };
                     break;
                 default:
                     return options with { Error = $"unknown or incomplete option '{arg}'" };

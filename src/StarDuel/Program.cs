@@ -1,7 +1,11 @@
+using StarDuel.Cloud;
 using StarDuel.Engine;
 using StarDuel.Engine.Audio;
 using StarDuel.Engine.Raylib;
 using StarDuel.Engine.Rendering;
+using StarDuel.Engine.Storage;
+using StarDuel.Game;
+using StarDuel.Multiplayer;
 
 namespace StarDuel;
 
@@ -17,13 +21,35 @@ internal static class Program
             return 2;
         }
 
-        using var device = new Device("main");
-        device.Scenes.Register(DemoScene.Name, DemoScene.Build);
+        var settings = StoredSettings.AtFile(StoredSettings.DefaultPath("starduel"));
+        ServiceEndpoints endpoints;
+        try
+        {
+            endpoints = ServiceEndpoints.Resolve(options, settings, Environment.GetEnvironmentVariable);
+        }
+        catch (FormatException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+
+        using var device = new Device("main", settings);
+        using var services = LocalServices.Ensure(endpoints, device.Log.Log);
         using (device.Enter())
         {
+            Connect(device, endpoints);
+            GameSetup.Install(device);
+            device.Scenes.Register(DemoScene.Name, DemoScene.Build);
             device.Scenes.Load(DemoScene.Name);
         }
         return options.Headless ? RunHeadless(device, options) : RunWindow(device, options);
+    }
+
+    /// <summary>Points the device's room client and cloud client at the resolved services.</summary>
+    private static void Connect(Device device, ServiceEndpoints endpoints)
+    {
+        NetSession.Of(device).Client.Settings = new RoomConnectionSettings { Host = endpoints.RoomHost, Port = endpoints.RoomPort };
+        device.Services.Set(new CloudClient(new CloudClientOptions { ServiceUrl = endpoints.CloudUrl }));
     }
 
     private static int RunHeadless(Device device, LaunchOptions options)
