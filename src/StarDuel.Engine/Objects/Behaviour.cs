@@ -99,12 +99,12 @@ public abstract class Behaviour : Component
         }
     }
 
-    /// <summary>Destroys a single component at the end of the frame.</summary>
-    protected static void Destroy(Component? target)
+    /// <summary>Destroys a single component at the end of the frame, or after <paramref name="delaySeconds"/> of game time.</summary>
+    protected static void Destroy(Component? target, float delaySeconds = 0)
     {
         if (target.IsAlive())
         {
-            target!.Device.World.RequestDestroy(target, 0);
+            target!.Device.World.RequestDestroy(target, delaySeconds);
         }
     }
 
