@@ -12,13 +12,7 @@ internal sealed class Driver
         thread = new Thread(Run) { IsBackground = true, Name = $"load driver {index}" };
     }
 
-    public Histogram Latencies { get; } = new();
-
-    public void Add(LoadClient client)
-    {
-        client.Latencies = Latencies;
-        clients.Add(client);
-    }
+    public void Add(LoadClient client) => clients.Add(client);
 
     public void Start() => thread.Start();
 

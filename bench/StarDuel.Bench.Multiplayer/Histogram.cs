@@ -1,6 +1,6 @@
 namespace StarDuel.Bench.Multiplayer;
 
-/// <summary>Latencies in 10 µs buckets up to 100 ms; one per driver thread, merged at the end.</summary>
+/// <summary>Latencies in 10 µs buckets up to 100 ms, from the timed clients' receive threads.</summary>
 internal sealed class Histogram
 {
     private const double BucketSeconds = 10e-6;
@@ -16,17 +16,11 @@ internal sealed class Histogram
         {
             return;
         }
-        buckets[Math.Clamp((int)(seconds / BucketSeconds), 0, buckets.Length - 1)]++;
-        Count++;
-    }
-
-    public void Merge(Histogram other)
-    {
-        for (int i = 0; i < buckets.Length; i++)
+        lock (buckets)
         {
-            buckets[i] += other.buckets[i];
+            buckets[Math.Clamp((int)(seconds / BucketSeconds), 0, buckets.Length - 1)]++;
+            Count++;
         }
-        Count += other.Count;
     }
 
     /// <summary>The upper edge of the bucket holding the given fraction of samples, in milliseconds.</summary>

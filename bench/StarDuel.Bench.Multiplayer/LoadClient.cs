@@ -31,11 +31,21 @@ internal abstract class LoadClient : ILiteNetEventListener
     private double nextReliable;
     private int reliableSent;
 
-    protected LoadClient(int index)
+    /// <param name="timed">A timed client runs on the library's own threads and takes arrivals on its receive
+    /// thread, so its latencies are not delayed by a driver's pass over hundreds of load clients.</param>
+    protected LoadClient(int index, bool timed)
     {
         Index = index;
-        Net = new LiteNetManager(this) { EnableStatistics = true, IPv6Enabled = false, AutoRecycle = true, ReceivePollingTime = 0 };
+        IsTimed = timed;
+        Net = new LiteNetManager(this) { EnableStatistics = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = timed };
+        if (!timed)
+        {
+            // Manual mode polls the socket in each pump; it must not wait there.
+            Net.ReceivePollingTime = 0;
+        }
     }
+
+    public bool IsTimed { get; }
 
     public int Index { get; }
 
@@ -63,7 +73,14 @@ internal abstract class LoadClient : ILiteNetEventListener
 
     public void Start(int port)
     {
-        Net.StartInManualMode(0);
+        if (IsTimed)
+        {
+            Net.Start();
+        }
+        else
+        {
+            Net.StartInManualMode(0);
+        }
         Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectData());
         lastPump = Now;
         nextStream = lastPump + Random.Shared.NextDouble() * StreamPeriod;
@@ -73,9 +90,12 @@ internal abstract class LoadClient : ILiteNetEventListener
     public void Pump()
     {
         double now = Now;
-        Net.ManualUpdate((float)((now - lastPump) * 1000));
+        if (!IsTimed)
+        {
+            Net.ManualUpdate((float)((now - lastPump) * 1000));
+            Net.PollEvents();
+        }
         lastPump = now;
-        Net.PollEvents();
         if (!Sending || !IsReady)
         {
             return;
@@ -102,7 +122,14 @@ internal abstract class LoadClient : ILiteNetEventListener
 
     protected abstract void Received(ReadOnlySpan<byte> data);
 
-    protected void Send(ReadOnlySpan<byte> data, DeliveryMethod method) => Peer?.Send(data, method);
+    protected void Send(ReadOnlySpan<byte> data, DeliveryMethod method)
+    {
+        Peer?.Send(data, method);
+        if (IsTimed)
+        {
+            Net.TriggerUpdate();
+        }
+    }
 
     protected void StreamArrived(double sentAt)
     {
@@ -142,7 +169,7 @@ internal abstract class LoadClient : ILiteNetEventListener
 }
 
 /// <summary>A client of the bare relay: pairs by number, then sends raw frames.</summary>
-internal sealed class RelayClient(int index) : LoadClient(index)
+internal sealed class RelayClient(int index, bool timed) : LoadClient(index, timed)
 {
     private readonly byte[] frame = new byte[29];
     private uint sequence;

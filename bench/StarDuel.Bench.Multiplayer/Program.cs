@@ -16,6 +16,7 @@ int rooms = Option("--rooms", 500);
 int seconds = Option("--seconds", 10);
 int warmup = Option("--warmup", 3);
 Console.WriteLine($"{rooms} rooms × 2 clients, 20 stream records/s and 2 reliable messages/s each, {warmup} s warm-up, {seconds} s measured");
+Console.WriteLine($"latency: one way through the server, timed by the clients of {Math.Min(rooms, Program.TimedRooms)} rooms on their own threads under the full load");
 Console.WriteLine();
 Console.WriteLine($"{"server",-13} {"relayed/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"B/player/s",11} {"CPU %core",10} {"reliable lost",14}");
 // Interleaved rounds, so that a busy moment of the machine does not favour one side; medians at the end.
@@ -90,10 +91,15 @@ static Result Measure(string kind, int rooms, int seconds, int warmup)
     // Busy-polling drivers; a few leave the rest of the machine to the server.
     int driverCount = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
     var drivers = Enumerable.Range(0, driverCount).Select(i => new Driver(i)).ToArray();
+    // The first rooms' clients are timed (see LoadClient); the rest only make the load.
+    int timedRooms = Math.Min(rooms, TimedRooms);
+    var latencies = new Histogram();
     var clients = new List<LoadClient>();
     for (int i = 0; i < rooms * 2; i++)
     {
-        LoadClient client = kind == "relay" ? new RelayClient(i) : new RoomLoadClient(i);
+        bool timed = i < timedRooms * 2;
+        LoadClient client = kind == "relay" ? new RelayClient(i, timed) : new RoomLoadClient(i, timed);
+        client.Latencies = timed ? latencies : null;
         clients.Add(client);
         if (i % 2 == 1)
         {
@@ -132,19 +138,13 @@ static Result Measure(string kind, int rooms, int seconds, int warmup)
     long bytesBefore = clients.Sum(c => c.BytesMoved);
     child.Refresh();
     var cpuBefore = child.TotalProcessorTime;
-    foreach (var driver in drivers)
-    {
-        driver.Latencies.Recording = true;
-    }
+    latencies.Recording = true;
     var window = Stopwatch.StartNew();
     Thread.Sleep(TimeSpan.FromSeconds(seconds));
     double elapsed = window.Elapsed.TotalSeconds;
     child.Refresh();
     var cpuAfter = child.TotalProcessorTime;
-    foreach (var driver in drivers)
-    {
-        driver.Latencies.Recording = false;
-    }
+    latencies.Recording = false;
     long streams = clients.Sum(c => Interlocked.Read(ref c.StreamsReceived)) - streamsBefore;
     long reliables = clients.Sum(c => Interlocked.Read(ref c.ReliablesReceived)) - reliableBefore;
     long bytes = clients.Sum(c => c.BytesMoved) - bytesBefore;
@@ -166,11 +166,6 @@ static Result Measure(string kind, int rooms, int seconds, int warmup)
     child.StandardInput.Close();
     child.WaitForExit(5000);
 
-    var latencies = new Histogram();
-    foreach (var driver in drivers)
-    {
-        latencies.Merge(driver.Latencies);
-    }
     return new Result(
         (streams + reliables) / elapsed,
         latencies.PercentileMs(0.5),
@@ -179,6 +174,12 @@ static Result Measure(string kind, int rooms, int seconds, int warmup)
         bytes / elapsed / clients.Count,
         (cpuAfter - cpuBefore).TotalSeconds / elapsed * 100,
         lost);
+}
+
+internal static partial class Program
+{
+    /// <summary>Rooms whose clients time arrivals on their own threads; latencies come from these only.</summary>
+    public const int TimedRooms = 25;
 }
 
 internal readonly record struct Result(double RelayedPerSecond, double P50, double P99, double Max, double BytesPerPlayer, double CpuPercent, long ReliableLost);

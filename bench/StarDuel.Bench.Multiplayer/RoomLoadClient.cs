@@ -9,14 +9,19 @@ namespace StarDuel.Bench.Multiplayer;
 /// the odd one joins it once it exists; each creates its ship and then streams the ship's record
 /// (send time, position, angle, hit points) and sends a numbered remote call.
 /// </summary>
-internal sealed class RoomLoadClient(int index) : LoadClient(index)
+internal sealed class RoomLoadClient(int index, bool timed) : LoadClient(index, timed)
 {
     private readonly WireWriter writer = new(128);
     private uint sequence;
-    private int number;
-    private bool entering;
+    private volatile int number;
+    private volatile bool entering;
 
-    public bool InRoom { get; private set; }
+    private volatile bool inRoom;
+    private volatile bool welcomed;
+
+    public bool InRoom => inRoom;
+
+    public bool Welcomed => welcomed;
 
     private string RoomName => $"bench-{Index / 2}";
 
@@ -58,8 +63,6 @@ internal sealed class RoomLoadClient(int index) : LoadClient(index)
         Send(w.Span, DeliveryMethod.ReliableOrdered);
     }
 
-    public bool Welcomed { get; private set; }
-
     protected override void SendStream(double now)
     {
         var w = writer.Reset();
@@ -82,13 +85,13 @@ internal sealed class RoomLoadClient(int index) : LoadClient(index)
         switch (r.Type())
         {
             case MessageType.Welcome:
-                Welcomed = true;
+                welcomed = true;
                 break;
             case MessageType.RoomEntered:
                 var snapshot = RoomSnapshot.Read(ref r);
                 number = snapshot.YourNumber;
-                InRoom = true;
-                var w = writer.Reset();
+                inRoom = true;
+                var w = new WireWriter(64);
                 w.Type(MessageType.CreateObject);
                 new ObjectSpawn(ViewId, "ShipPrefabs/Ship1", Vector3.Zero, Quaternion.Identity, false, []).Write(w);
                 Send(w.Span, DeliveryMethod.ReliableOrdered);

@@ -19,8 +19,7 @@ public enum ClientLogLevel
 /// Threading: the network is read on a background thread, but nothing observable changes there. What
 /// arrives is queued and applied, in arrival order, by <see cref="Service"/>, which also runs the
 /// callbacks (<see cref="IRoomEvents"/>); call every member from that one thread (the engine integration
-/// calls <see cref="Service"/> at the start of each frame). <see cref="ServiceRequested"/> tells when
-/// something is waiting. Requests never throw: a request in the wrong state returns false (create and
+/// calls <see cref="Service"/> at the start of each frame). Requests never throw: a request in the wrong state returns false (create and
 /// join requests also report <see cref="FailureCodes.WrongState"/> through their failure callback).
 /// </remarks>
 public sealed partial class RoomClient : IDisposable
@@ -37,9 +36,6 @@ public sealed partial class RoomClient : IDisposable
         this.log = log;
         LocalMember = new RoomMember(this, 0, "", new Dictionary<string, object>(StringComparer.Ordinal), isLocal: true);
     }
-
-    /// <summary>Raised on a background thread whenever something waits for <see cref="Service"/>.</summary>
-    public event Action? ServiceRequested;
 
     /// <summary>The settings <see cref="Connect()"/> uses; replaced by each <see cref="Connect(RoomConnectionSettings)"/>.</summary>
     public RoomConnectionSettings Settings { get; set; } = RoomConnectionSettings.Default;
@@ -185,11 +181,7 @@ public sealed partial class RoomClient : IDisposable
 
     private void Send(WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => transport?.Send(w.Span, method);
 
-    private void Enqueue(Inbound item)
-    {
-        inbound.Enqueue(item);
-        ServiceRequested?.Invoke();
-    }
+    private void Enqueue(Inbound item) => inbound.Enqueue(item);
 
     private void OnTransportReceived(ClientTransport source, byte[] data) => Enqueue(new Inbound(InboundKind.Message, source, data));
 
