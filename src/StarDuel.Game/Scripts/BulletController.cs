@@ -79,5 +79,8 @@ public sealed class BulletController : NetBehaviour, INetCreated
         Session.DestroyObject(SceneObject);
     }
 
+    /// <summary>The damage a hit sends.</summary>
+    internal float Damage => damage;
+
     private bool IsOwner => View is { IsOwnedLocally: true };
 }
