@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.RegularExpressions;
 using StarDuel.Cloud.Auth;
 using StarDuel.Cloud.Provider;
+using StarDuel.Cloud.Server;
 
 namespace StarDuel.Cloud.Tests;
 
@@ -47,6 +48,35 @@ public sealed partial class ProviderFlowTests(TestServer server) : IClassFixture
         var cancelled = Configured(new FormBrowser()).AccountProvider.SignInAsync(cancel.Token);
         await Assert.ThrowsAnyAsync<OperationCanceledException>(() => cancelled.WaitAsync(TestServer.Timeout));
         Assert.True(cancelled.IsCanceled);
+    }
+
+    [Fact]
+    public async Task AServiceTrustsAConfiguredExternalProviderByItsPublishedKeys()
+    {
+        string issuer = server.Url.OriginalString.TrimEnd('/') + "/provider";
+        await using var other = new CloudServer(new CloudServerOptions
+        {
+            Port = 0,
+            DataFolder = server.Folder.NewFolder(),
+            ProviderIssuer = issuer,
+            ProviderKeysUrl = issuer + "/keys",
+        });
+        await other.StartAsync();
+        string name = "Remote " + Random.Shared.Next(100_000);
+        using var client = new CloudClient(new CloudClientOptions
+        {
+            ServiceUrl = other.Url,
+            ProviderUrl = new Uri(issuer),
+            SessionFolder = server.Folder.NewFolder(),
+        }, new FormBrowser(("create", name, "correct horse")));
+        client.AccountProvider.Configure(new AccountProviderSettings(CloudDefaults.WebClientId) { IncludeIdentityToken = true });
+
+        var result = await client.AccountProvider.SignInAsync().WaitAsync(TestServer.Timeout);
+        var signIn = await client.Auth.SignInWithAccountAsync(AccountCredential.FromIdToken(result.IdToken)).WaitAsync(TestServer.Timeout);
+
+        Assert.Equal(name, signIn.User.DisplayName);
+        using var http = new HttpClient();
+        Assert.Equal(HttpStatusCode.NotFound, (await http.GetAsync(new Uri(other.Url, "/provider/keys"))).StatusCode);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using StarDuel.Cloud.Database;
@@ -15,6 +16,10 @@ internal sealed class SessionTokens(SigningKey key)
     public const string Issuer = "starduel-cloud";
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(1);
     private static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
+    private const int MaxVerifiedTokens = 10_000;
+
+    // Tokens whose signature was already checked, so a session's requests pay for one verification, not one each.
+    private readonly ConcurrentDictionary<string, (string UserId, long Expires)> verified = new(StringComparer.Ordinal);
 
     public string IssueIdToken(string userId, string? displayName)
     {
@@ -37,15 +42,28 @@ internal sealed class SessionTokens(SigningKey key)
     /// <summary>The user id of a valid, unexpired ID token of this service; null for anything else.</summary>
     public string? UserIdOf(string idToken)
     {
+        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        if (verified.TryGetValue(idToken, out var known))
+        {
+            return known.Expires > now - (long)ClockSkew.TotalSeconds ? known.UserId : null;
+        }
         if (Jwt.Parse(idToken) is not { } token ||
             token.VerifiedClaims(token.KeyId == key.KeyId ? key.PublicKey : null) is not { } claims)
         {
             return null;
         }
-        long now = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
-        bool valid = Claims.Text(claims, "iss") == Issuer && Claims.HasAudience(claims, Issuer) &&
-                     Claims.Seconds(claims, "exp") is { } expires && expires > now - (long)ClockSkew.TotalSeconds;
-        return valid && Claims.Text(claims, "sub") is { } userId && DbPath.IsValidName(userId) ? userId : null;
+        if (Claims.Text(claims, "iss") != Issuer || !Claims.HasAudience(claims, Issuer) ||
+            Claims.Seconds(claims, "exp") is not { } expires || expires <= now - (long)ClockSkew.TotalSeconds ||
+            Claims.Text(claims, "sub") is not { } userId || !DbPath.IsValidName(userId))
+        {
+            return null;
+        }
+        if (verified.Count >= MaxVerifiedTokens)
+        {
+            verified.Clear();
+        }
+        verified[idToken] = (userId, expires);
+        return userId;
     }
 
     public static string NewRefreshToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
