@@ -108,11 +108,13 @@ public class ShipTests
     public void Spawn_protection_blinks_and_ignores_damage_for_two_seconds()
     {
         using var room = new TwoPlayerRoom();
-        var (ship, copy) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", Vector3.Zero);
-        int guest = PlayerNumber(room.Guest);
+        // Created without waiting for the other device, so the frames below count from the ship's first frame.
+        var ship = On(room.Master, () => Session(room.Master).CreateObject("ShipPrefabs/Ship1", Vector3.Zero, Quaternion.Identity))!.GetComponent<PlayerController>()!;
         var sprite = ship.GetComponent<StarDuel.Engine.Rendering.SpriteRenderer>()!;
+        // The owner's own call runs at once, so each hit lands at a known moment.
+        void Hit() => On(room.Master, () => ship.View!.CallAll("TakeDamage", 10f, PlayerNumber(room.Master)));
         var alphas = new List<float>();
-        for (int frame = 0; frame < 110; frame++)
+        for (int frame = 0; frame < 115; frame++)
         {
             room.Step();
             alphas.Add(sprite.Color.A);
@@ -120,15 +122,14 @@ public class ShipTests
         Assert.True(ship.IsSpawnProtected);
         Assert.InRange(alphas.Min(), 0.5f, 0.6f);
         Assert.InRange(alphas.Max(), 0.95f, 1f);
-        On(room.Guest, () => copy.View!.CallAll("TakeDamage", 10f, guest));
-        room.RunFor(0.2f);
+        Hit();
         Assert.Equal(120, ship.currentHp);
 
-        room.RunFor(0.15f);
+        room.RunFor(0.1f);
         Assert.False(ship.IsSpawnProtected);
         Assert.Equal(StarDuel.Engine.Maths.Color.White, sprite.Color);
-        On(room.Guest, () => copy.View!.CallAll("TakeDamage", 10f, guest));
-        room.Until(() => ship.currentHp == 110);
+        Hit();
+        Assert.Equal(110, ship.currentHp);
     }
 
     [Fact]
