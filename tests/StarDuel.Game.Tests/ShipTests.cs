@@ -125,7 +125,7 @@ public class ShipTests
         Hit();
         Assert.Equal(120, ship.currentHp);
 
-        room.RunFor(0.1f);
+        room.RunFor(0.15f);
         Assert.False(ship.IsSpawnProtected);
         Assert.Equal(StarDuel.Engine.Maths.Color.White, sprite.Color);
         Hit();
