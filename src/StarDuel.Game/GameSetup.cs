@@ -1,4 +1,5 @@
 using StarDuel.Engine;
+using StarDuel.Engine.Audio;
 using StarDuel.Game.Art;
 using StarDuel.Game.Scenes;
 using StarDuel.Game.Templates;
@@ -17,5 +18,6 @@ public static class GameSetup
         BattleTemplates.Register(device);
         SampleScene.Register(device);
         LobbyScene.Register(device);
+        GameSounds.Register(device.Resources, GameSounds.DefaultAssetsFolder("starduel"));
     }
 }
