@@ -13,6 +13,9 @@ public static class ShipArtResources
     public const string ShieldSprite = "Images/ShipShield";
     public const float PixelsPerUnit = 48;
 
+    /// <summary>The shield's width in world units: a little wider than the largest ship.</summary>
+    private const float ShieldDiameter = 2f;
+
     private static readonly Lazy<PixelCanvas>[] ships = [new(() => ShipArt.Draw(0)), new(() => ShipArt.Draw(1)), new(() => ShipArt.Draw(2))];
     private static readonly Lazy<PixelCanvas> shield = new(ShipArt.Shield);
 
@@ -32,9 +35,6 @@ public static class ShipArtResources
             device.Resources.Register(path, () => ToTexture(picture.Value, TextureFilter.Smooth));
         }
     }
-
-    /// <summary>The shield's width in world units: a little wider than the largest ship.</summary>
-    private const float ShieldDiameter = 2f;
 
     private static Texture ToTexture(PixelCanvas canvas, TextureFilter filter = TextureFilter.Point)
     {

@@ -37,7 +37,6 @@ public static class ShipTemplates
     private static void Build(SceneObject ship, int shipIndex)
     {
         var resources = ship.Device.Resources;
-        ship.Tag = "Player";
         // The view comes first, so it knows its identity before the other components' "when created" steps.
         var view = ship.AddComponent<NetView>();
 
