@@ -11,10 +11,7 @@ public sealed partial class PlayerController
 {
     private static void Shake(float duration, float magnitude) => CameraShake.Instance?.TriggerShake(duration, magnitude);
 
-    private void PlaySound(string clip)
-    {
-        // GAP: plays through the audio player once it exists.
-    }
+    private static void PlaySound(string clip) => AudioManager.Instance?.PlaySFX(clip);
 
     private bool SkillKeyWentDown() => Device.Input.WasPressed(Key.Space) || Device.Input.WasPressed(Key.E);
 
