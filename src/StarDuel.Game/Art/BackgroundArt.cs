@@ -56,7 +56,7 @@ internal static class BackgroundArt
         }
 
         // The bell: a translucent violet dome with rib lines, glowing cyan at its core.
-        canvas.Glow(centre, 230, new Color(0.25f, 0.35f, 0.9f, 0.45f));
+        canvas.Glow(centre, 230, new Color(0.25f, 0.35f, 0.9f, 0.25f));
         canvas.Disc(centre, 78, new Color(0.45f, 0.2f, 0.7f, 0.55f));
         for (int i = 0; i < 16; i++)
         {
@@ -65,8 +65,8 @@ internal static class BackgroundArt
                 centre + new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * 76, 2, new Color(0.85f, 0.6f, 1f, 0.45f));
         }
         canvas.Ring(centre, 78, 3, new Color(0.8f, 0.55f, 1f, 0.7f));
-        canvas.Glow(centre, 70, new Color(0.5f, 1f, 1f, 0.9f));
-        canvas.Glow(centre, 28, new Color(1f, 1f, 1f, 0.9f));
+        canvas.Glow(centre, 60, new Color(0.5f, 1f, 1f, 0.55f));
+        canvas.Glow(centre, 24, new Color(1f, 1f, 1f, 0.6f));
         return canvas;
     }
 
