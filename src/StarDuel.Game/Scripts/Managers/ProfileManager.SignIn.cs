@@ -1,0 +1,141 @@
+using System.Globalization;
+using StarDuel.Cloud;
+using StarDuel.Cloud.Auth;
+using StarDuel.Cloud.Database;
+using StarDuel.Cloud.Provider;
+using StarDuel.Game.Data;
+
+namespace StarDuel.Game.Scripts.Managers;
+
+// The two sign-ins and the profile check behind them. A sign-in reports exactly one of its callbacks; the
+// messages are fixed texts (no exception text, token or server message ever reaches the player). A later
+// sign-in replaces the user; nothing signs out.
+public sealed partial class ProfileManager
+{
+    private const string NotReadyMessage = "Cloud ยังไม่พร้อมใช้งาน";
+    private const string GuestFailedMessage = "เกิดข้อผิดพลาดในการเข้าสู่ระบบ";
+    private const string CredentialFailedMessage = "ยืนยันตัวตนกับ Cloud ล้มเหลว";
+
+    /// <summary>Signs in with an account of the provider; <paramref name="onSuccess"/> gets the display name, <paramref name="onFailed"/> a message.</summary>
+    public void LoginAccount(Action<string>? onSuccess, Action<string>? onFailed)
+    {
+        if (auth is null || cloud is null)
+        {
+            Report(onFailed, NotReadyMessage);
+            return;
+        }
+        _ = SignInWithAccount(cloud.AccountProvider, auth, onSuccess, onFailed);
+    }
+
+    /// <summary>Signs in as a guest, named anew at every sign-in; callbacks as for <see cref="LoginAccount"/>.</summary>
+    public void LoginGuest(Action<string>? onSuccess, Action<string>? onFailed)
+    {
+        if (auth is null)
+        {
+            Report(onFailed, NotReadyMessage);
+            return;
+        }
+        _ = SignInAsGuest(auth, onSuccess, onFailed);
+    }
+
+    private async Task SignInWithAccount(AccountProvider provider, CloudAuth cloudAuth, Action<string>? onSuccess, Action<string>? onFailed)
+    {
+        var picked = provider.SignInAsync();
+        await Ended(picked);
+        if (picked.Status != TaskStatus.RanToCompletion)
+        {
+            Report(onFailed, picked.IsCanceled ? "ผู้ใช้ยกเลิกการล็อกอิน" : "เกิดข้อผิดพลาดในการเรียก Account Login");
+            return;
+        }
+
+        // The identity token alone makes the credential; it is handed on and never kept or logged.
+        var signIn = cloudAuth.SignInWithAccountAsync(AccountCredential.FromIdToken(picked.Result.IdToken));
+        await Ended(signIn);
+        if (signIn.Status != TaskStatus.RanToCompletion)
+        {
+            Report(onFailed, signIn.IsCanceled ? "ยกเลิกการล็อกอินกับ Cloud" : CredentialFailedMessage);
+            return;
+        }
+        // A sign-in that names no usable user is a failure, not a success without a profile.
+        if (!IsUsable(signIn.Result.User))
+        {
+            Report(onFailed, CredentialFailedMessage);
+            return;
+        }
+
+        user = signIn.Result.User;
+        currentUsername = string.IsNullOrEmpty(user.DisplayName) ? "Player_" + RandomSuffix() : user.DisplayName;
+        Log.Log("Login Account สำเร็จ! UID: " + user.UserId + ", Username: " + currentUsername);
+        _ = CheckProfile(user.UserId);
+        Report(onSuccess, currentUsername);
+    }
+
+    private async Task SignInAsGuest(CloudAuth cloudAuth, Action<string>? onSuccess, Action<string>? onFailed)
+    {
+        var signIn = cloudAuth.SignInAsGuestAsync();
+        await Ended(signIn);
+        if (signIn.IsCanceled)
+        {
+            Report(onFailed, "การเข้าสู่ระบบถูกยกเลิก");
+            return;
+        }
+        if (signIn.IsFaulted)
+        {
+            Report(onFailed, GuestFailureMessage(signIn.Exception.InnerExceptions));
+            return;
+        }
+        if (!IsUsable(signIn.Result.User))
+        {
+            Report(onFailed, GuestFailedMessage);
+            return;
+        }
+
+        user = signIn.Result.User;
+        currentUsername = "Guest_" + RandomSuffix();
+        Log.Log("Login Guest สำเร็จ! UID: " + user.UserId + ", Username: " + currentUsername);
+        _ = CheckProfile(user.UserId);
+        Report(onSuccess, currentUsername);
+    }
+
+    /// <summary>
+    /// Gives a new user (no node, or a node without "username") the initial profile, with the display name of
+    /// that moment; an existing profile stays untouched, and a failed read writes nothing.
+    /// </summary>
+    private async Task CheckProfile(string uid)
+    {
+        if (ProfileOf(uid) is not { } node || await ReadOnce(node) is not { } profile)
+        {
+            return;
+        }
+        if (!profile.ContainsChild(UserData.UsernameKey))
+        {
+            SaveInitialUserData(uid, currentUsername);
+        }
+    }
+
+    /// <summary>The message of a failed guest sign-in: the last coded error among the failure's inner errors decides.</summary>
+    internal static string GuestFailureMessage(IEnumerable<Exception> innerErrors)
+    {
+        string message = GuestFailedMessage;
+        foreach (var error in innerErrors)
+        {
+            if (error is CloudException coded)
+            {
+                message = GetCloudErrorMessage(coded);
+            }
+        }
+        return message;
+    }
+
+    private static string GetCloudErrorMessage(CloudException error) => error.Code switch
+    {
+        CloudErrorCodes.InternalError => "เกิดข้อผิดพลาดภายใน กรุณาลองใหม่",
+        CloudErrorCodes.NoNetworkConnection => "ไม่มีการเชื่อมต่ออินเทอร์เน็ต",
+        _ => string.Format(CultureInfo.InvariantCulture, "เกิดข้อผิดพลาด (รหัส: {0})", error.Code),
+    };
+
+    // The user id names the profile node; one that is not a single child name would address another place.
+    private static bool IsUsable(CloudUser signedIn) => DbPath.IsValidName(signedIn.UserId);
+
+    private string RandomSuffix() => Random.Range(1000, 9999).ToString(CultureInfo.InvariantCulture);
+}
