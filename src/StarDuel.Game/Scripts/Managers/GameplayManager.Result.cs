@@ -50,6 +50,8 @@ public sealed partial class GameplayManager
         FillSide(isWinner ? LoserStyle : WinnerStyle, remoteResultOutline, remoteResultStatus, remoteResultCoins);
         ShowShipPicture(localResultShip, localShipName);
         ShowShipPicture(remoteResultShip, remoteShipName);
+        // Recorded once per battle, without waiting for or looking at the outcome.
+        ProfileManager.Instance?.RecordMatchResult(isWinner, remotePlayerName, isWinner ? WinReward : LossReward, null);
         if (remoteResultName is not null)
         {
             remoteResultName.Text = remotePlayerName;

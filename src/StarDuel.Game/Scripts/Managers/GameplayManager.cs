@@ -87,6 +87,7 @@ public sealed partial class GameplayManager : NetBehaviour
 
     protected override void OnStart()
     {
+        AudioManager.Instance?.PlayBGM("BGM_Battle");
         CreateMatchUI();
         SceneObject.AddComponent<RadarMinimap>();
         var camera = Camera.Main ?? Device.Scenes.FindFirst<Camera>();
