@@ -11,10 +11,10 @@ namespace StarDuel.Game.Art;
 public static class ShipArtResources
 {
     public const string ShieldSprite = "Images/ShipShield";
-    public const float PixelsPerUnit = 48;
+    public const float PixelsPerUnit = 40;
 
     /// <summary>The shield's width in world units: a little wider than the largest ship.</summary>
-    private const float ShieldDiameter = 2f;
+    private const float ShieldDiameter = 2.2f;
 
     private static readonly Lazy<PixelCanvas>[] ships = [new(() => ShipArt.Draw(0)), new(() => ShipArt.Draw(1)), new(() => ShipArt.Draw(2))];
     private static readonly Lazy<PixelCanvas> shield = new(ShipArt.Shield);

@@ -20,8 +20,8 @@ public static class ShipTemplates
 {
     public const int ShipCount = 3;
 
-    /// <summary>Collider radius in world units; the pictures are about 1.3 units across.</summary>
-    private const float HullRadius = 0.55f;
+    /// <summary>Collider radius in world units; the pictures are 1.6 units square.</summary>
+    private const float HullRadius = 0.65f;
 
     public static string TemplateName(int shipIndex) => "ShipPrefabs/Ship" + (shipIndex + 1);
 
