@@ -10,7 +10,7 @@ namespace StarDuel.Game.Scripts.Managers;
 /// One looping music track plays at a time, and any number of one-shot effects, each on a fresh source that is
 /// destroyed once its clip's length has passed. Clips are looked up under "Audio/" at every request (no cache
 /// here). Music plays at master × music, effects at master × effects; the three factors are read from stored
-/// settings once, at creation, and the setters store them again. Nothing here throws.
+/// settings once, at creation, and the setters store them again. Calls on a live player never throw.
 /// </summary>
 public sealed class AudioManager : Behaviour
 {
