@@ -1,6 +1,7 @@
 using System.Numerics;
 using StarDuel.Engine.Rendering;
 using StarDuel.Multiplayer;
+using StarDuel.Game.Scripts.Managers;
 using StarDuel.Game.Tests.Support;
 using static StarDuel.Game.Tests.MatchBattle;
 
@@ -23,6 +24,13 @@ public class MatchStartTests
             return Vector3.Distance(master.Transform.Position, new Vector3(0, -6, 0)) < 0.01f && MathF.Abs(master.Transform.EulerZ) < 0.5f &&
                    Vector3.Distance(guest.Transform.Position, new Vector3(0, 6, 0)) < 0.01f && MathF.Abs(guest.Transform.EulerZ - 180) < 0.5f;
         }), "both ships at their start places on both devices");
+
+        // Both devices, master or not, build the same arena.
+        foreach (var device in new[] { battle.Master, battle.Guest })
+        {
+            var walls = On(device, () => device.Scenes.Roots.Single(r => r.Name == "Obstacles").Transform.Children.Select(c => c.Position).ToList());
+            Assert.Equal(GameplayManager.WallTable.Select(w => new Vector3(w.Centre, 0)), walls);
+        }
 
         // "ShipType" absent: the master flies "Ship1" with the absent row's 120 hit points; map 2's background shows.
         var manager = Manager(battle.Master)!;
