@@ -18,6 +18,7 @@ public static class GameSetup
         BattleTemplates.Register(device);
         SampleScene.Register(device);
         LobbyScene.Register(device);
+        LoginScene.Register(device);
         GameSounds.Register(device.Resources, GameSounds.DefaultAssetsFolder("starduel"));
     }
 }
