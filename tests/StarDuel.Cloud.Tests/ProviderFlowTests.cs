@@ -80,6 +80,17 @@ public sealed partial class ProviderFlowTests(TestServer server) : IClassFixture
     }
 
     [Fact]
+    public async Task ABrowserThatCannotStartFailsTheSignInWithACode()
+    {
+        var client = server.Client(browser: new BrokenBrowser());
+        client.AccountProvider.Configure(new AccountProviderSettings(CloudDefaults.WebClientId) { IncludeIdentityToken = true });
+
+        var error = await Faults.Coded(client.AccountProvider.SignInAsync());
+
+        Assert.Equal(CloudErrorCodes.ProviderFailed, error.Code);
+    }
+
+    [Fact]
     public async Task AnAuthorizationCodeIsSingleUseAndBoundToItsVerifier()
     {
         using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
@@ -147,6 +158,11 @@ public sealed partial class ProviderFlowTests(TestServer server) : IClassFixture
 
     [GeneratedRegex("code=([^&]+)")]
     private static partial Regex CodeParameter();
+
+    private sealed class BrokenBrowser : IBrowserLauncher
+    {
+        public void Open(Uri url) => throw new System.ComponentModel.Win32Exception(2, "No such program");
+    }
 
     /// <summary>A browser that fills the sign-in form with each step in turn and follows the final redirect.</summary>
     private sealed partial class FormBrowser(params (string Action, string Name, string Password)[] steps) : IBrowserLauncher

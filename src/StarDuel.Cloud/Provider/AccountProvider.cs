@@ -58,9 +58,10 @@ public sealed class AccountProvider : IDisposable
         {
             throw new CloudException(CloudErrorCodes.NoNetworkConnection, "The account provider could not be reached.", e);
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException or KeyNotFoundException)
+        catch (Exception e) when (e is not (CloudException or OperationCanceledException))
         {
-            throw new CloudException(CloudErrorCodes.ProviderFailed, "The account provider sent an unreadable answer.", e);
+            // An unreadable answer, or a browser that could not be started.
+            throw new CloudException(CloudErrorCodes.ProviderFailed, "The account sign-in failed: " + e.Message, e);
         }
     }
 
