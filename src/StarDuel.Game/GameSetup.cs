@@ -16,6 +16,10 @@ public static class GameSetup
         EffectTemplates.Register(device);
         BattleArtResources.Register(device);
         BattleTemplates.Register(device);
+        SkillArt.Register(device);
+        SkillTemplates.Register(device);
+        HazardArt.Register(device);
+        HazardTemplates.Register(device);
         SampleScene.Register(device);
         LobbyScene.Register(device);
         LoginScene.Register(device);
