@@ -9,6 +9,17 @@ namespace StarDuel.Game;
 /// <summary>Registers the game's scenes, object templates and resources on a device.</summary>
 public static class GameSetup
 {
+    /// <summary>Every object template path the game registers; the room server admits networked creation of these only.</summary>
+    public static IReadOnlySet<string> TemplatePaths()
+    {
+        using var device = new Device("templates");
+        using (device.Enter())
+        {
+            Install(device);
+        }
+        return device.Templates.Paths.ToHashSet();
+    }
+
     public static void Install(Device device)
     {
         ShipArtResources.Register(device);

@@ -1,8 +1,9 @@
 using System.Net;
 using StarDuel.Multiplayer.Server;
 
-// Standalone room server: `--address A --port P --app-key K`, else STARDUEL_ROOM_ADDRESS,
-// STARDUEL_ROOM_PORT and STARDUEL_ROOM_APP_KEY, else loopback on the default port.
+// Standalone room server: `--address A --port P --app-key K --templates T1,T2,…`, else STARDUEL_ROOM_ADDRESS,
+// STARDUEL_ROOM_PORT, STARDUEL_ROOM_APP_KEY and STARDUEL_ROOM_TEMPLATES, else loopback on the default port.
+// The templates are the object names clients may create over the network (the game's own list).
 string? Setting(string flag, string variable)
 {
     int index = Array.IndexOf(args, flag);
@@ -17,12 +18,21 @@ string addressText = Setting("--address", "STARDUEL_ROOM_ADDRESS") ?? IPAddress.
 string portText = Setting("--port", "STARDUEL_ROOM_PORT") ?? RoomServerOptions.DefaultPort.ToString();
 if (!IPAddress.TryParse(addressText, out var address) || !int.TryParse(portText, out int port) || port is < 0 or > 65535)
 {
-    Console.Error.WriteLine("Usage: StarDuel.Multiplayer.Server [--address IP] [--port N] [--app-key KEY]");
+    Console.Error.WriteLine("Usage: StarDuel.Multiplayer.Server [--address IP] [--port N] [--app-key KEY] [--templates NAME,NAME,...]");
     return 2;
+}
+
+var templates = Setting("--templates", "STARDUEL_ROOM_TEMPLATES")?
+    .Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+    .ToHashSet();
+if (templates is null)
+{
+    Console.Error.WriteLine("warning: no --templates given; networked creation of any object name is admitted");
 }
 
 var options = new RoomServerOptions
 {
+    ObjectTemplates = templates,
     Address = address,
     Port = port,
     AppKey = Setting("--app-key", "STARDUEL_ROOM_APP_KEY") ?? RoomServerOptions.DefaultAppKey,

@@ -20,6 +20,11 @@ public sealed partial class RoomServer
             Violation(session, "object creation outside a room");
             return;
         }
+        if (options.ObjectTemplates is { } templates && !templates.Contains(spawn.Template))
+        {
+            Violation(session, $"creation of unknown template '{spawn.Template}'");
+            return;
+        }
         if (!ViewIds.IsInRangeOf(spawn.ViewId, session.Number) || room.Objects.ContainsKey(spawn.ViewId))
         {
             Violation(session, $"view id {spawn.ViewId} not free in the sender's range");

@@ -25,6 +25,12 @@ public sealed class RoomServerOptions
     /// <summary>Rooms beyond this many cannot be created.</summary>
     public int MaxRooms { get; init; } = 4096;
 
+    /// <summary>
+    /// The object templates clients may create over the network; a creation of any other name is refused as
+    /// a violation. Null admits every name (for tests of the protocol alone); the game passes its own list.
+    /// </summary>
+    public IReadOnlySet<string>? ObjectTemplates { get; init; }
+
     /// <summary>Receives one line per notable event (refused connection, dropped message, kick); null keeps quiet.</summary>
     public Action<string>? Log { get; init; }
 }

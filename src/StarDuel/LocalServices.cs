@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Sockets;
 using StarDuel.Cloud;
 using StarDuel.Cloud.Server;
+using StarDuel.Game;
 using StarDuel.Multiplayer;
 using StarDuel.Multiplayer.Server;
 
@@ -32,7 +33,7 @@ internal sealed class LocalServices : IDisposable
             services.roomServer = TryStart(
                 () =>
                 {
-                    var server = new RoomServer(new RoomServerOptions { Address = IPAddress.Loopback, Port = endpoints.RoomPort });
+                    var server = new RoomServer(new RoomServerOptions { Address = IPAddress.Loopback, Port = endpoints.RoomPort, ObjectTemplates = GameSetup.TemplatePaths() });
                     server.Start();
                     return server;
                 },

@@ -151,7 +151,7 @@ public class ShipTests
         Assert.False(ship.isDead);
     }
 
-    private const string BodylessShip = "BodylessShip";
+    private const string BodylessShip = TwoPlayerRoom.BodylessShipTemplate;
 
     /// <summary>A ship without a rigid body: it moves by its transform.</summary>
     private static void RegisterBodylessShip(TwoPlayerRoom room)

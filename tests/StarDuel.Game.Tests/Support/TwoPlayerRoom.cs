@@ -20,6 +20,12 @@ public sealed class TwoPlayerRoom : IDisposable
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
+    /// <summary>A test-only ship template (no rigid body) that the room server admits besides the game's own.</summary>
+    public const string BodylessShipTemplate = "BodylessShip";
+
+    private static readonly Lazy<IReadOnlySet<string>> admittedTemplates =
+        new(() => GameSetup.TemplatePaths().Append(BodylessShipTemplate).ToHashSet());
+
     private readonly RoomServer server;
     private readonly Dictionary<Device, ScriptedInput> inputs = [];
 
@@ -28,7 +34,7 @@ public sealed class TwoPlayerRoom : IDisposable
     /// <param name="scene">A scene to load on both devices once they are in the room (none by default).</param>
     public TwoPlayerRoom(PropertyTable? masterProperties = null, PropertyTable? guestProperties = null, string? scene = null)
     {
-        server = new RoomServer(new RoomServerOptions { Port = 0 });
+        server = new RoomServer(new RoomServerOptions { Port = 0, ObjectTemplates = admittedTemplates.Value });
         server.Start();
         Master = AddDevice("Master", masterProperties);
         Guest = AddDevice("Guest", guestProperties);
