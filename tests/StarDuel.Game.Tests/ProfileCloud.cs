@@ -1,0 +1,172 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using StarDuel.Cloud;
+using StarDuel.Cloud.Database;
+using StarDuel.Cloud.Provider;
+using StarDuel.Cloud.Server;
+using StarDuel.Engine;
+using StarDuel.Engine.Hosting;
+using StarDuel.Engine.Objects;
+using StarDuel.Game.Scripts.Managers;
+
+namespace StarDuel.Game.Tests;
+
+/// <summary>A real cloud service on a free loopback port, its database and keys in a temporary folder.</summary>
+public sealed class ProfileCloud : IAsyncLifetime
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("starduel-profile-").FullName;
+
+    public CloudServer Server { get; private set; } = null!;
+
+    public async Task InitializeAsync()
+    {
+        Server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = folder });
+        await Server.StartAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Server.DisposeAsync();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still closing; the system's temp cleanup takes it.
+        }
+    }
+
+    /// <summary>A session folder of its own: a new machine, as far as the guest session goes.</summary>
+    public string NewSessionFolder() => Path.Combine(folder, Guid.NewGuid().ToString("N"));
+
+    /// <summary>A client of this service (or of <paramref name="serviceUrl"/>); clients sharing a session folder resume one guest.</summary>
+    public CloudClient Client(string sessionFolder, IBrowserLauncher? browser = null, Uri? serviceUrl = null) =>
+        new(new CloudClientOptions { ServiceUrl = serviceUrl ?? Server.Url, SessionFolder = sessionFolder, SignInTimeout = Timeout }, browser);
+
+    /// <summary>A loopback address where nothing listens.</summary>
+    public static Uri ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return new Uri($"http://127.0.0.1:{port}");
+    }
+}
+
+/// <summary>
+/// One game device with a profile service on its own cloud client, stepped by a harness on the virtual frame
+/// clock. <see cref="Stored"/> looks at the signed-in guest's profile node from a second client of the same
+/// machine, which resumes the same guest.
+/// </summary>
+public sealed class ProfileDevice : IDisposable
+{
+    private readonly ProfileCloud cloud;
+    private readonly string sessionFolder;
+    private CloudClient? inspector;
+    private DbRef? inspectedNode;
+
+    public ProfileDevice(ProfileCloud cloud, IBrowserLauncher? browser = null, Uri? serviceUrl = null, bool waitUntilReady = true)
+    {
+        this.cloud = cloud;
+        sessionFolder = cloud.NewSessionFolder();
+        Device = Harness.AddDevice("Profile", device => device.Services.Set(cloud.Client(sessionFolder, browser, serviceUrl)));
+        Profile = On(() => new SceneObject(Device, "ProfileManager").AddComponent<ProfileManager>());
+        if (waitUntilReady)
+        {
+            Until(Profile.IsCloudReady);
+        }
+    }
+
+    public DeviceHarness Harness { get; } = new();
+
+    public Device Device { get; }
+
+    public ProfileManager Profile { get; }
+
+    public T On<T>(Func<T> action) => DeviceHarness.On(Device, action);
+
+    public void On(Action action) => DeviceHarness.On(Device, action);
+
+    public void Until(Func<bool> condition) => Assert.True(Harness.RunUntil(condition, ProfileCloud.Timeout), "timed out");
+
+    /// <summary>Signs in as a guest and waits until the initial profile (written after the success) is stored; returns the name.</summary>
+    public string SignInAsGuest()
+    {
+        string? name = null;
+        On(() => Profile.LoginGuest(success => name = success, failure => Assert.Fail(failure)));
+        Until(() => name is not null);
+        Until(() => Stored().ContainsChild("total_losses"));
+        return name!;
+    }
+
+    /// <summary>The guest's profile node as stored now.</summary>
+    public DbSnapshot Stored() => Wait(() => Node().ReadAsync());
+
+    /// <summary>Sets one field of the guest's profile (null deletes it) and waits until it is stored.</summary>
+    public void Store(string key, object? value) => Wait(async () =>
+    {
+        await Node().ChildAt(key).WriteAsync(value);
+        return true;
+    });
+
+    /// <summary>Runs one operation and steps until <paramref name="answered"/>; then steps a little more, so a second answer would show.</summary>
+    public void Answer(Action operation, Func<bool> answered)
+    {
+        On(operation);
+        Until(answered);
+        Harness.Step(5);
+    }
+
+    public void Dispose()
+    {
+        Harness.Dispose();
+        inspector?.Dispose();
+    }
+
+    // Off the device's thread and context, so the client's tasks complete on the pool.
+    private static T Wait<T>(Func<Task<T>> request) => Task.Run(request).WaitAsync(ProfileCloud.Timeout).GetAwaiter().GetResult();
+
+    private DbRef Node()
+    {
+        if (inspectedNode is null)
+        {
+            inspector = cloud.Client(sessionFolder);
+            var user = Wait(() => inspector.Auth.SignInAsGuestAsync()).User;
+            Assert.Equal(On(Profile.GetUserId), user.UserId);
+            inspectedNode = inspector.Database.Root.ChildAt("users").ChildAt(user.UserId);
+        }
+        return inspectedNode;
+    }
+}
+
+/// <summary>A browser that fills the built-in provider's sign-in page with one action and follows the redirect back to the game.</summary>
+public sealed partial class ProfileTestBrowser(string action, string name, string password) : IBrowserLauncher
+{
+    public void Open(Uri url) => _ = Task.Run(() => Drive(url));
+
+    private async Task Drive(Uri url)
+    {
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }) { Timeout = ProfileCloud.Timeout };
+        string page = await http.GetStringAsync(url);
+        using var form = new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["request"] = WebUtility.HtmlDecode(RequestField().Match(page).Groups[1].Value),
+            ["action"] = action,
+            ["name"] = name,
+            ["password"] = password,
+        });
+        using var response = await http.PostAsync(new Uri(url, "authorize"), form);
+        if (response.StatusCode == HttpStatusCode.Redirect)
+        {
+            using var back = await http.GetAsync(response.Headers.Location);
+        }
+    }
+
+    [GeneratedRegex("name=\"request\" value=\"([^\"]+)\"")]
+    private static partial Regex RequestField();
+}

@@ -1,0 +1,159 @@
+using System.Text.RegularExpressions;
+using StarDuel.Cloud;
+using StarDuel.Engine.Diagnostics;
+using StarDuel.Game.Scenes;
+using StarDuel.Game.Scripts.Managers;
+
+namespace StarDuel.Game.Tests;
+
+/// <summary>The profile service's start-up and its two sign-ins against a real cloud service.</summary>
+public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
+{
+    [Fact]
+    public void AGuestGetsANewNameAtEverySignInAndANewUserGetsTheInitialProfileOnce()
+    {
+        using var device = new ProfileDevice(cloud);
+        Assert.Equal(("Unknown", "", false), device.On(() => (device.Profile.GetUsername(), device.Profile.GetUserId(), device.Profile.IsLoggedIn())));
+
+        string first = device.SignInAsGuest();
+
+        Assert.Matches(GuestName(), first);
+        Assert.True(device.On(device.Profile.IsLoggedIn));
+        var profile = device.Stored();
+        Assert.Equal(first, profile.ChildAt("username").Value);
+        Assert.Equal(first, profile.ChildAt("callsign").Value);
+        Assert.Equal(5000L, profile.ChildAt("coin_balance").Value);
+        Assert.Equal("0", profile.ChildAt("unlocked_ships").Value);
+        Assert.Matches(@"^\d{4}-\d\d-\d\d \d\d:\d\d:\d\d$", (string)profile.ChildAt("last_login").Value!);
+        Assert.Equal(["callsign", "coin_balance", "high_score", "last_login", "selected_ship", "total_losses", "total_wins", "unlocked_ships", "username"],
+            profile.Children.Select(child => child.Key));
+        Assert.All(new[] { "high_score", "selected_ship", "total_wins", "total_losses" }, key => Assert.Equal(0L, profile.ChildAt(key).Value));
+
+        // The same machine resumes the same guest: the stored profile stays, only the display name is new.
+        device.Store("coin_balance", 1234);
+        string? second = null;
+        device.On(() => device.Profile.LoginGuest(name => second = name, Assert.Fail));
+        device.Until(() => second is not null);
+        device.Harness.RunFor(0.5f);
+
+        Assert.Matches(GuestName(), second!);
+        Assert.Equal(second, device.On(device.Profile.GetUsername));
+        var kept = device.Stored();
+        Assert.Equal(first, kept.ChildAt("username").Value);
+        Assert.Equal(1234L, kept.ChildAt("coin_balance").Value);
+    }
+
+    [Fact]
+    public void AProfileWithoutAUsernameGetsItsNineFieldsAndKeepsTheOthers()
+    {
+        using var device = new ProfileDevice(cloud);
+        device.SignInAsGuest();
+        device.Store("username", null);
+        device.Store("coin_balance", 42);
+        device.Store("selected_skill", 2);
+
+        string? name = null;
+        device.On(() => device.Profile.LoginGuest(success => name = success, Assert.Fail));
+        device.Until(() => device.Stored().ChildAt("username").Value is string stored && stored == name);
+        device.Until(() => device.Stored().ChildAt("coin_balance").Value is 5000L);
+
+        Assert.Equal(2L, device.Stored().ChildAt("selected_skill").Value);
+    }
+
+    [Fact]
+    public void AnAccountKeepsItsDisplayNameAndACancelLeavesTheServiceSignedOut()
+    {
+        string pilot = "Pilot " + Random.Shared.Next(100_000);
+        using (var cancelled = new ProfileDevice(cloud, new ProfileTestBrowser("cancel", "", "")))
+        {
+            string? failure = null;
+            cancelled.On(() => cancelled.Profile.LoginAccount(Assert.Fail, message => failure = message));
+            cancelled.Until(() => failure is not null);
+
+            Assert.Equal("ผู้ใช้ยกเลิกการล็อกอิน", failure);
+            Assert.Equal(("Unknown", false), cancelled.On(() => (cancelled.Profile.GetUsername(), cancelled.Profile.IsLoggedIn())));
+        }
+
+        using var device = new ProfileDevice(cloud, new ProfileTestBrowser("create", pilot, "correct horse battery"));
+        string? name = null;
+        device.On(() => device.Profile.LoginAccount(success => name = success, Assert.Fail));
+        device.Until(() => name is not null);
+
+        Assert.Equal(pilot, name);
+        Assert.True(device.On(device.Profile.IsLoggedIn));
+        Assert.Contains(device.Device.Log.Entries, entry => entry.Message == "Login Account สำเร็จ! UID: " + device.On(device.Profile.GetUserId) + ", Username: " + pilot);
+        // No token of the sign-in reaches the log.
+        Assert.DoesNotContain(device.Device.Log.Entries, entry => entry.Message.Contains("eyJ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnUnusableConfigurationIsLoggedAndEverySignInFailsAsNotReady()
+    {
+        using var device = new ProfileDevice(cloud, serviceUrl: new Uri("http://cloud.example:47870"), waitUntilReady: false);
+        device.Harness.Step(30);
+
+        var failures = new List<string>();
+        device.On(() =>
+        {
+            device.Profile.LoginGuest(Assert.Fail, failures.Add);
+            device.Profile.LoginAccount(Assert.Fail, failures.Add);
+        });
+
+        Assert.Equal(["Cloud ยังไม่พร้อมใช้งาน", "Cloud ยังไม่พร้อมใช้งาน"], failures);
+        Assert.False(device.On(device.Profile.IsCloudReady));
+        Assert.Contains(new LogEntry(LogLevel.Error, "ไม่สามารถเชื่อมต่อ Cloud ได้: InsecureServiceUrl"), device.Device.Log.Entries);
+    }
+
+    [Fact]
+    public void AGuestSignInThatCannotReachTheServiceSaysSo()
+    {
+        using var device = new ProfileDevice(cloud, serviceUrl: ProfileCloud.ClosedPort());
+        string? failure = null;
+
+        device.On(() => device.Profile.LoginGuest(Assert.Fail, message => failure = message));
+        device.Until(() => failure is not null);
+
+        Assert.Equal("ไม่มีการเชื่อมต่ออินเทอร์เน็ต", failure);
+        Assert.False(device.On(device.Profile.IsLoggedIn));
+    }
+
+    public static TheoryData<int[], string> CodedFailures => new()
+    {
+        { [CloudErrorCodes.NoNetworkConnection, CloudErrorCodes.InternalError], "เกิดข้อผิดพลาดภายใน กรุณาลองใหม่" },
+        { [CloudErrorCodes.InternalError, -1], "เกิดข้อผิดพลาดภายใน กรุณาลองใหม่" },
+        { [CloudErrorCodes.NoNetworkConnection], "ไม่มีการเชื่อมต่ออินเทอร์เน็ต" },
+        { [7], "เกิดข้อผิดพลาด (รหัส: 7)" },
+        { [-1], "เกิดข้อผิดพลาดในการเข้าสู่ระบบ" },
+        { [], "เกิดข้อผิดพลาดในการเข้าสู่ระบบ" },
+    };
+
+    /// <summary>-1 stands for an inner error that carries no code.</summary>
+    [Theory]
+    [MemberData(nameof(CodedFailures))]
+    public void TheLastCodedInnerErrorNamesAGuestFailure(int[] codes, string message)
+    {
+        var errors = codes.Select(code => code < 0 ? new InvalidOperationException() : (Exception)new CloudException(code, "refused"));
+
+        Assert.Equal(message, ProfileManager.GuestFailureMessage(errors));
+    }
+
+    [Fact]
+    public void ASecondCopyInAReloadedFirstSceneDestroysItselfAndChangesNothing()
+    {
+        using var device = new ProfileDevice(cloud, waitUntilReady: false);
+        device.On(() => LoginScene.Register(device.Device));
+        device.Until(device.Profile.IsCloudReady);
+        string name = device.SignInAsGuest();
+
+        device.Harness.LoadScene(device.Device, LoginScene.Name);
+        device.Harness.Step(3);
+
+        Assert.Same(device.Profile, device.On(() => ProfileManager.Instance));
+        Assert.Equal(name, device.On(device.Profile.GetUsername));
+        Assert.Single(device.On(() => device.Device.Scenes.FindAll<ProfileManager>()));
+        Assert.Single(device.Device.Log.Entries, entry => entry.Message == "Cloud พร้อมใช้งานแล้ว!");
+    }
+
+    [GeneratedRegex("^Guest_[1-9][0-9]{3}$")]
+    private static partial Regex GuestName();
+}
