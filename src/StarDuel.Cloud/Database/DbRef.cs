@@ -95,8 +95,8 @@ public sealed class DbRef
                 return new DbSnapshot(Key, DbValues.FromJson(written.RootElement));
             }
             (current, tag) = NodeValue(reply);
-            // Back off a little, at random, so writers racing for one node do not keep colliding.
-            await Task.Delay(Random.Shared.Next(0, Math.Min(1 << attempt, 32))).ConfigureAwait(false);
+            // Back off a little, at random (up to 32 ms), so writers racing for one node do not keep colliding.
+            await Task.Delay(Random.Shared.Next(0, 1 << Math.Min(attempt, 5))).ConfigureAwait(false);
         }
         throw new CloudException(CloudErrorCodes.TransactionContention, "The transaction kept conflicting with other writes.");
     });
