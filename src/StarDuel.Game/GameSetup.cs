@@ -27,6 +27,7 @@ public static class GameSetup
         EffectTemplates.Register(device);
         BattleArtResources.Register(device);
         BattleTemplates.Register(device);
+        LobbyArt.Register(device);
         SkillArt.Register(device);
         SkillTemplates.Register(device);
         HazardArt.Register(device);
