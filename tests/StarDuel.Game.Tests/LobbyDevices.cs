@@ -1,0 +1,135 @@
+using StarDuel.Cloud;
+using StarDuel.Cloud.Database;
+using StarDuel.Engine;
+using StarDuel.Engine.Diagnostics;
+using StarDuel.Engine.Hosting;
+using StarDuel.Engine.Objects;
+using StarDuel.Engine.UI;
+using StarDuel.Game.Scripts.Managers;
+using StarDuel.Multiplayer;
+using StarDuel.Multiplayer.Server;
+
+namespace StarDuel.Game.Tests;
+
+/// <summary>
+/// Game devices around a real room server on a free loopback port, stepped together on the harness's virtual
+/// frame clock. Each device has the game installed, the screen UI's pointer routing and the server in its
+/// client's stored settings, but is not connected: the lobby connects it. With a <see cref="ProfileCloud"/>
+/// a device also gets a profile service signed in as a new guest whose initial profile is stored.
+/// </summary>
+public sealed class LobbyDevices : IDisposable
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
+
+    private readonly RoomServer server;
+    private readonly ProfileCloud? cloud;
+    private readonly Dictionary<Device, DbRef> profileNodes = [];
+    private readonly List<CloudClient> clients = [];
+
+    public LobbyDevices(ProfileCloud? cloud = null)
+    {
+        this.cloud = cloud;
+        server = new RoomServer(new RoomServerOptions { Port = 0 });
+        server.Start();
+    }
+
+    public DeviceHarness Harness { get; } = new();
+
+    /// <summary>A device, seeded so its random numbers repeat; with <paramref name="signedIn"/> a signed-in profile service too.</summary>
+    public Device Add(string name, bool signedIn = false, int seed = 1)
+    {
+        string session = cloud?.NewSessionFolder() ?? "";
+        var device = Harness.AddDevice(name, d =>
+        {
+            GameSetup.Install(d);
+            UiSystem.Of(d);
+            NetSession.Of(d).Client.Settings = new RoomConnectionSettings { Port = server.Port, ConnectTimeout = TimeSpan.FromSeconds(5) };
+            if (signedIn)
+            {
+                d.Services.Set(Track(cloud!.Client(session)));
+            }
+        }, seed);
+        if (signedIn)
+        {
+            SignIn(device, session);
+        }
+        return device;
+    }
+
+    /// <summary>Loads the lobby and steps once more, so its start-up has run on return.</summary>
+    public LobbyManager Lobby(Device device)
+    {
+        Harness.LoadScene(device, "LobbyScene");
+        Harness.Step();
+        return Manager(device);
+    }
+
+    public static LobbyManager Manager(Device device) => On(device, () => device.Scenes.FindFirst<LobbyManager>(includeInactive: true)!);
+
+    public static RoomClient Client(Device device) => NetSession.Of(device).Client;
+
+    /// <summary>Clicks a button as a player would: only an interactive button on an active object reacts.</summary>
+    public static void Click(UiPushButton? button)
+    {
+        Assert.NotNull(button);
+        Assert.True(button.SceneObject.ActiveInHierarchy, $"'{button.Name}' is hidden");
+        Assert.True(button.Interactable, $"'{button.Name}' is not interactive");
+        On(button.Device, () => button.OnClick.Invoke(button.Device.Log));
+    }
+
+    public void Until(Func<bool> condition, string what) =>
+        Assert.True(Harness.RunUntil(condition, Timeout), "timed out waiting for " + what);
+
+    /// <summary>Every debug log line of the device, oldest first.</summary>
+    public static List<string> LogLines(Device device, LogLevel? level = null) =>
+        device.Log.Entries.Where(e => level is null || e.Level == level).Select(e => e.Message).ToList();
+
+    public static T On<T>(Device device, Func<T> action) => DeviceHarness.On(device, action);
+
+    public static void On(Device device, Action action) => DeviceHarness.On(device, action);
+
+    /// <summary>The signed-in guest's stored profile field, read by a second client of the same machine.</summary>
+    public object? Stored(Device device, string key) => Wait(() => profileNodes[device].ChildAt(key).ReadAsync()).Value;
+
+    /// <summary>Sets a field of the guest's stored profile and waits until it is stored.</summary>
+    public void Store(Device device, string key, object? value) => Wait(async () =>
+    {
+        await profileNodes[device].ChildAt(key).WriteAsync(value);
+        return true;
+    });
+
+    public void Dispose()
+    {
+        Harness.Dispose();
+        server.Dispose();
+        clients.ForEach(c => c.Dispose());
+    }
+
+    private void SignIn(Device device, string session)
+    {
+        var profile = On(device, () =>
+        {
+            var holder = new SceneObject(device, "ProfileManager");
+            return holder.AddComponent<ProfileManager>();
+        });
+        Until(profile.IsCloudReady, "the profile service");
+        bool signedIn = false;
+        On(device, () => profile.LoginGuest(_ => signedIn = true, failure => Assert.Fail(failure)));
+        Until(() => signedIn, "the guest sign-in");
+
+        var inspector = Track(cloud!.Client(session));
+        var user = Wait(() => inspector.Auth.SignInAsGuestAsync()).User;
+        profileNodes[device] = inspector.Database.Root.ChildAt("users").ChildAt(user.UserId);
+        // The initial profile's last field is written last.
+        Until(() => Stored(device, "total_losses") is not null, "the initial profile");
+    }
+
+    private CloudClient Track(CloudClient client)
+    {
+        clients.Add(client);
+        return client;
+    }
+
+    // Off the device's thread and context, so the client's tasks complete on the pool.
+    private static T Wait<T>(Func<Task<T>> request) => Task.Run(request).WaitAsync(Timeout).GetAwaiter().GetResult();
+}
