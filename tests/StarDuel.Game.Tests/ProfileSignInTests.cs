@@ -90,7 +90,7 @@ public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixtu
     public void AnUnusableConfigurationIsLoggedAndEverySignInFailsAsNotReady()
     {
         using var device = new ProfileDevice(cloud, serviceUrl: new Uri("http://cloud.example:47870"), waitUntilReady: false);
-        device.Harness.Step(30);
+        device.Until(() => device.Device.Log.Contains("ไม่สามารถเชื่อมต่อ Cloud ได้"));
 
         var failures = new List<string>();
         device.On(() =>
