@@ -64,6 +64,22 @@ public sealed class LobbyDevices : IDisposable
         return Manager(device);
     }
 
+    /// <summary>
+    /// Waits until the lobby's start-up reads have all been answered: the profile's requests are served in the
+    /// order issued, so a read chained like the lobby's (owned ships, then the equipped ship) answers after them.
+    /// </summary>
+    public void AwaitProfileAnswers(Device device)
+    {
+        bool answered = false;
+        On(device, () =>
+        {
+            var profile = ProfileManager.Instance!;
+            profile.GetSelectedSkill(null);
+            profile.GetUnlockedShips(_ => profile.GetSelectedShip(_ => answered = true));
+        });
+        Until(() => answered, "the lobby's profile answers");
+    }
+
     public static LobbyManager Manager(Device device) => On(device, () => device.Scenes.FindFirst<LobbyManager>(includeInactive: true)!);
 
     public static RoomClient Client(Device device) => NetSession.Of(device).Client;
