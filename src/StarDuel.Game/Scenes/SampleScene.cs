@@ -41,5 +41,6 @@ public static class SampleScene
         manager.skillButton = controls.SkillButton;
         BattleHud.SkillIndicator(controls.SkillButton, manager);
         ResultPanel.Build(device, manager);
+        MapHazardManager.AddTo(device);
     }
 }
