@@ -5,6 +5,8 @@ using StarDuel.Engine.Raylib;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.Storage;
 using StarDuel.Game;
+using StarDuel.Game.Scenes;
+using StarDuel.Game.Scripts.Managers;
 using StarDuel.Multiplayer;
 
 namespace StarDuel;
@@ -39,8 +41,7 @@ internal static class Program
         {
             Connect(device, endpoints);
             GameSetup.Install(device);
-            device.Scenes.Register(DemoScene.Name, DemoScene.Build);
-            device.Scenes.Load(DemoScene.Name);
+            device.Scenes.Load(LoginScene.Name);
         }
         return options.Headless ? RunHeadless(device, options) : RunWindow(device, options);
     }
@@ -49,7 +50,11 @@ internal static class Program
     private static void Connect(Device device, ServiceEndpoints endpoints)
     {
         NetSession.Of(device).Client.Settings = new RoomConnectionSettings { Host = endpoints.RoomHost, Port = endpoints.RoomPort };
-        device.Services.Set(new CloudClient(new CloudClientOptions { ServiceUrl = endpoints.CloudUrl }));
+        device.Services.Set(new CloudClient(new CloudClientOptions
+        {
+            ServiceUrl = endpoints.CloudUrl,
+            WebClientId = device.Settings.GetString(ProfileManager.WebClientIdSetting, CloudDefaults.WebClientId),
+        }));
     }
 
     private static int RunHeadless(Device device, LaunchOptions options)

@@ -1,3 +1,4 @@
+using StarDuel.Engine.Rendering;
 using StarDuel.Engine;
 using StarDuel.Engine.Hosting;
 using StarDuel.Engine.Objects;
@@ -21,6 +22,9 @@ public sealed class LoginScreenTests(ProfileCloud cloud) : IClassFixture<Profile
         var screen = Screen(device);
         Assert.True(harness.RunUntil(() => screen.statusText!.Text == "Ready to login", ProfileCloud.Timeout));
         Assert.True(screen.accountButton!.Interactable && screen.guestButton!.Interactable);
+        Assert.Equal(ScreenOrientation.LandscapeLeft, device.Screen.Orientation);
+        Assert.False(device.Screen.AutoRotateToPortrait || device.Screen.AutoRotateToPortraitUpsideDown);
+        Assert.True(device.Screen.AutoRotateToLandscapeLeft && device.Screen.AutoRotateToLandscapeRight);
 
         DeviceHarness.On(device, () => screen.guestButton!.OnClick.Invoke(device.Log));
         Assert.Equal("Logging in as Guest...", screen.statusText!.Text);

@@ -1,5 +1,6 @@
 using System.Collections;
 using StarDuel.Engine.Objects;
+using StarDuel.Engine.Rendering;
 using StarDuel.Engine.UI;
 
 namespace StarDuel.Game.Scripts.Managers;
@@ -42,9 +43,20 @@ public sealed class LoginManager : Behaviour
 
     protected override void OnStart()
     {
+        LockLandscape();
         SetError("");
         SetStatus(ProfileManager.Instance.IsAlive() ? "System Initializing..." : "Loading Cloud...");
         StartRoutine(WaitForCloud());
+    }
+
+    private void LockLandscape()
+    {
+        var screen = Device.Screen;
+        screen.AutoRotateToPortrait = false;
+        screen.AutoRotateToPortraitUpsideDown = false;
+        screen.AutoRotateToLandscapeLeft = true;
+        screen.AutoRotateToLandscapeRight = true;
+        screen.Orientation = ScreenOrientation.LandscapeLeft;
     }
 
     /// <summary>Shows the sign-in as started; the profile service to ask, or null when there is nothing to do.</summary>

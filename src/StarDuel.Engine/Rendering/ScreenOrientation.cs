@@ -1,0 +1,9 @@
+namespace StarDuel.Engine.Rendering;
+
+public enum ScreenOrientation
+{
+    Portrait,
+    PortraitUpsideDown,
+    LandscapeLeft,
+    LandscapeRight,
+}
