@@ -193,7 +193,8 @@ public sealed partial class LobbyManager
             }
         }
         string name = room.Name;
-        row.GetComponentInChildren<UiPushButton>()?.OnClick.AddListener(() => JoinRoomByName(name));
+        // The list may be built while its panel is hidden, so inactive objects are searched too.
+        row.GetComponentInChildren<UiPushButton>(includeInactive: true)?.OnClick.AddListener(() => JoinRoomByName(name));
     }
 
     /// <summary>
