@@ -30,7 +30,7 @@ public static partial class LobbyScene
         map.BlocksPointer = false;
         Text(centre, "MapNameText", UiAnchors.Bottom, new Vector2(0, 60), new Vector2(520, 60), "Electric Jellyfish Core", 36, White);
 
-        manager.waitReadyButton = Button(p, "ReadyButton", UiAnchors.Bottom, new Vector2(-340, 10), new Vector2(320, 110), "Ready", Green, manager.OnReadyButtonClicked, 42);
+        manager.waitReadyButton = Button(p, "ReadyButton", UiAnchors.Bottom, new Vector2(-340, 10), new Vector2(320, 110), "Ready", Green, manager.OnReadyButtonClicked, 38);
         manager.waitCancelButton = Button(p, "LeaveButton", UiAnchors.Bottom, new Vector2(0, 10), new Vector2(320, 110), "Leave Room", Red, manager.OnLeaveWaitingRoom, 40);
         manager.waitStartButton = Button(p, "StartButton", UiAnchors.Bottom, new Vector2(340, 10), new Vector2(320, 110), "Start Game", new Color(0.85f, 0.6f, 0.1f, 1), manager.OnStartGameClicked, 42);
         panel.SceneObject.SetActive(false);

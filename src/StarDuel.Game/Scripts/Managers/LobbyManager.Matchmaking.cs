@@ -73,6 +73,8 @@ public sealed partial class LobbyManager
 
     public override void OnRoomEnterFailed(short code, string message)
     {
+        // The service's message quotes the room's name, which another player chose.
+        message = Printable(message);
         Log.Error($"Join Room Failed: {code} - {message}");
         UpdateStatus(code == FailureCodes.RoomFull ? "Room is full!" : "Failed to join room: " + message);
         EnablePlayButtons(true);
@@ -81,6 +83,7 @@ public sealed partial class LobbyManager
     /// <summary>A creation refused (a number already taken) is reported like a failed join, so the player can try again.</summary>
     public override void OnRoomOpenFailed(short code, string message)
     {
+        message = Printable(message);
         Log.Error($"Create Room Failed: {code} - {message}");
         UpdateStatus("Failed to create room: " + message);
         EnablePlayButtons(true);
@@ -199,7 +202,7 @@ public sealed partial class LobbyManager
 
     /// <summary>
     /// A name another player chose, as it is shown: control characters (line breaks among them) are dropped so
-    /// a name cannot break the layout. Joins always use the exact name.
+    /// a name can neither break the layout nor start a forged line in the debug log. Joins always use the exact name.
     /// </summary>
     private static string Printable(string text) =>
         text.Any(char.IsControl) ? string.Concat(text.Where(c => !char.IsControl(c))) : text;
