@@ -1,4 +1,6 @@
 using StarDuel.Engine.Diagnostics;
+using StarDuel.Engine.Input;
+using StarDuel.Engine.UI;
 using StarDuel.Game.Scripts.Managers;
 using static StarDuel.Game.Tests.LobbyDevices;
 
@@ -114,5 +116,33 @@ public class LobbyStartupTests
         Assert.Equal("LoginScene", device.Scenes.ActiveSceneName);
         lobby.Harness.RunFor(1);
         Assert.Equal(Multiplayer.ClientStatus.Disconnected, Client(device).Status);
+    }
+
+    [Fact]
+    public void Clicks_reach_the_lobby_buttons_through_the_layout_but_not_through_an_open_overlay()
+    {
+        using var lobby = new LobbyDevices();
+        var device = lobby.Add("A");
+        var pointer = new ScriptedInput();
+        device.Input.Source = pointer;
+        var m = lobby.Lobby(device);
+        lobby.Until(() => m.playButton!.Interactable, "the lobby");
+        var quickMatch = On(device, () => m.playButton!.Rect().ScreenRect.Centre);
+
+        Click(lobby, pointer, On(device, () => m.settingsButton!.Rect().ScreenRect.Centre));
+        Assert.True(m.settingsPanel!.ActiveSelf);
+        Click(lobby, pointer, quickMatch);
+        Assert.True(m.playButton!.Interactable);
+
+        Click(lobby, pointer, On(device, () => m.closeSettingsButton!.Rect().ScreenRect.Centre));
+        Assert.False(m.settingsPanel.ActiveSelf);
+        Click(lobby, pointer, quickMatch);
+        Assert.Equal("Searching for room (Quick Match)...", m.statusText!.Text);
+    }
+
+    private static void Click(LobbyDevices lobby, ScriptedInput pointer, System.Numerics.Vector2 at)
+    {
+        pointer.Click(at);
+        lobby.Harness.Step();
     }
 }
