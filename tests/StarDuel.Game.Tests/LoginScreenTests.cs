@@ -16,7 +16,7 @@ public sealed class LoginScreenTests(ProfileCloud cloud) : IClassFixture<Profile
     [Fact]
     public void AGuestSignInGreetsThePlayerLoadsTheLobbyAndAReloadedScreenIsReadyInItsFirstFrame()
     {
-        using var harness = new DeviceHarness();
+        using var harness = RealPacedHarness();
         var device = AddDevice(harness, cloud.Client(cloud.NewSessionFolder()));
         harness.LoadScene(device, LoginScene.Name);
         var screen = Screen(device);
@@ -115,7 +115,7 @@ public sealed class LoginScreenTests(ProfileCloud cloud) : IClassFixture<Profile
     [Fact]
     public void AFailureShowsTheServicesMessageAndTheNextPressHidesItAgain()
     {
-        using var harness = new DeviceHarness();
+        using var harness = RealPacedHarness();
         var device = AddDevice(harness, cloud.Client(cloud.NewSessionFolder(), serviceUrl: ProfileCloud.ClosedPort()));
         harness.LoadScene(device, LoginScene.Name);
         var screen = Screen(device);
@@ -169,4 +169,10 @@ public sealed class LoginScreenTests(ProfileCloud cloud) : IClassFixture<Profile
         part.AddComponent<UiRect>();
         return part.AddComponent<T>();
     }
+
+    /// <summary>
+    /// Frames paced at about real time while waiting, so the screen's ten seconds of frame time cannot run out
+    /// before a loaded machine has answered the service's start-up check.
+    /// </summary>
+    private static DeviceHarness RealPacedHarness() => new() { PauseWhileWaiting = TimeSpan.FromMilliseconds(16) };
 }

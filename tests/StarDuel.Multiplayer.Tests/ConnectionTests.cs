@@ -65,7 +65,9 @@ public class ConnectionTests
         Assert.False(a.Client.EnterRoom("r"));
         Assert.False(a.Client.Connect());
         Pump.Until(() => a.Client.InRoom, a);
-        Assert.Equal(["ready", $"join failed {FailureCodes.WrongState}", "entered r"], a.Events.Lines);
+        // The refusal is queued at once, the server's answer whenever it lands, so either may come first.
+        Assert.Equal("ready", a.Events.Lines[0]);
+        Assert.Equal(["entered r", $"join failed {FailureCodes.WrongState}"], a.Events.Lines.Skip(1).Order());
     }
 
     [Fact]

@@ -45,6 +45,8 @@ public class MasterAndLobbyTests
         Pump.Until(() => a.Client.IsReady, a);
         Assert.True(a.Client.OpenNewRoom("one", settings));
         var created = NextList(a);
+        // The lobby may hear of the room before its creator has handled its own join.
+        Pump.Until(() => a.Client.InRoom, a);
         Assert.Equal(new RoomListing("one", 1, 2, true, true, created[0].ListedProperties, false), created.Single());
         Assert.Equal(2, created[0].ListedProperties["MapIndex"]);
 
