@@ -145,12 +145,15 @@ public sealed partial class RoomClient : IDisposable
     }
 
     /// <summary>
-    /// Applies what has arrived and runs the callbacks, in arrival order, on the calling thread. Stops
-    /// early while <see cref="HoldDispatch"/> says so; the rest stays queued, in order.
+    /// Applies what had arrived when the call began and runs the callbacks, in arrival order, on the calling
+    /// thread; what arrives meanwhile (for example the answer to a request a callback made) waits for the next
+    /// call, so one frame never sees both a request and its answer. Stops early while
+    /// <see cref="HoldDispatch"/> says so; the rest stays queued, in order.
     /// </summary>
     public void Service()
     {
-        while (HoldDispatch?.Invoke() != true && inbound.TryDequeue(out var item))
+        int arrived = inbound.Count;
+        for (int i = 0; i < arrived && HoldDispatch?.Invoke() != true && inbound.TryDequeue(out var item); i++)
         {
             if (item.Source != transport)
             {
