@@ -45,18 +45,33 @@ public sealed class ShipCallRecorder : Behaviour
 public static class SkillAndHazardProbes
 {
     /// <summary>
-    /// Both ships, placed and past their spawn protection, with each device's copy of the other settled where
-    /// its owner put it. Without "ShipType" both have the default 120 hit points.
+    /// Both ships, past their spawn protection, each owner's ship at its place and each device's copy of the other
+    /// settled there too. Without "ShipType" both have the default 120 hit points. The master's place should lie
+    /// left of the guest's or on another row.
     /// </summary>
+    /// <remarks>
+    /// Until its first stream record a copy eases toward the origin, and a copy, being kinematic, pushes the
+    /// other's ship aside. So the ships start far out, left and right of their places, where neither copy's
+    /// path crosses the other ship, and the owners move them in once the copies follow the stream.
+    /// </remarks>
     public static (PlayerController Own, PlayerController GuestCopy, PlayerController GuestShip) PlaceShips(
         this TwoPlayerRoom room, Vector3 masterAt, Vector3 guestAt)
     {
-        var (own, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship2", masterAt);
-        var (guestShip, guestCopy) = room.Spawn<PlayerController>(room.Guest, "ShipPrefabs/Ship2", guestAt);
+        var offset = new Vector3(12, 0, 0);
+        var (own, ownCopy) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship2", masterAt - offset);
+        var (guestShip, guestCopy) = room.Spawn<PlayerController>(room.Guest, "ShipPrefabs/Ship2", guestAt + offset);
         room.RunFor(2.1f);
-        room.Until(() => Vector3.Distance(guestCopy.Transform.Position, guestAt) < 1e-3f, "the guest's ship settled on the master's device");
+        Settle(room, ownCopy, masterAt - offset);
+        Settle(room, guestCopy, guestAt + offset);
+        On(room.Master, () => own.Transform.Position = masterAt);
+        On(room.Guest, () => guestShip.Transform.Position = guestAt);
+        Settle(room, ownCopy, masterAt);
+        Settle(room, guestCopy, guestAt);
         return (own, guestCopy, guestShip);
     }
+
+    private static void Settle(TwoPlayerRoom room, PlayerController copy, Vector3 at) =>
+        room.Until(() => Vector3.Distance(copy.Transform.Position, at) < 1e-3f, $"the copy of a ship settled at {at} (it is at {copy.Transform.Position})");
 
     public static ShipCallRecorder Record(Device device, PlayerController ship) =>
         On(device, () => ship.SceneObject.AddComponent<ShipCallRecorder>());
