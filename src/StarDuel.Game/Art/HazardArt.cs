@@ -66,7 +66,7 @@ public static class HazardArt
         return canvas;
     }
 
-    /// <summary>A black octagonal obelisk seen from above, with a violet rim light and a glowing rune.</summary>
+    /// <summary>A black octagonal obelisk seen from above, with a violet rim light and a glowing crystal on top.</summary>
     internal static PixelCanvas BlackPillar()
     {
         var (canvas, centre, r) = Square(BlackPillarRadius);
@@ -74,8 +74,8 @@ public static class HazardArt
         canvas.Polygon(new Color(0.02f, 0.02f, 0.04f), Octagon(centre, r - 2));
         canvas.Polygon(new Color(0.09f, 0.08f, 0.13f), Octagon(centre, r * 0.62f));
         canvas.Ring(centre, r - 3, 1.5f, new Color(0.6f, 0.35f, 1f, 0.9f));
-        canvas.Stroke(centre + new Vector2(0, -6), centre + new Vector2(0, 6), 2, new Color(0.75f, 0.5f, 1f, 0.9f), additive: true);
-        canvas.Stroke(centre + new Vector2(-4, 2), centre + new Vector2(4, 2), 2, new Color(0.75f, 0.5f, 1f, 0.9f), additive: true);
+        canvas.Polygon(new Color(0.7f, 0.45f, 1f, 0.9f), RegularPolygon(centre, r * 0.3f, 4, 0));
+        canvas.Glow(centre, r * 0.45f, new Color(0.75f, 0.5f, 1f, 0.5f));
         return canvas;
     }
 
