@@ -46,9 +46,9 @@ public sealed class Device : IDisposable
         Screen = new Screen();
         Graphics = new Graphics(Screen);
         Input = new InputSystem();
-        systems.Add(Input);
+        AddSystem(Input);
         Physics = new PhysicsWorld();
-        systems.Add(Physics);
+        AddSystem(Physics);
         syncContext = new DeviceSynchronizationContext(this);
     }
 
@@ -86,7 +86,15 @@ public sealed class Device : IDisposable
     internal World World { get; }
 
     /// <summary>Adds a system that takes part in every frame (input, physics, UI routing, audio).</summary>
-    public void AddSystem(IDeviceSystem system) => systems.Add(system);
+    public void AddSystem(IDeviceSystem system)
+    {
+        int index = systems.Count;
+        while (index > 0 && systems[index - 1].Order > system.Order)
+        {
+            index--;
+        }
+        systems.Insert(index, system);
+    }
 
     public T? GetSystem<T>() where T : class, IDeviceSystem
     {

@@ -162,3 +162,26 @@ public class LifecycleTests
         });
     }
 }
+
+public class SystemOrderTests
+{
+    [Fact]
+    public void Systems_run_by_order_then_in_the_order_added()
+    {
+        using var harness = new DeviceHarness();
+        var device = harness.AddDevice("d");
+        var journal = new List<string>();
+        device.AddSystem(new Named("ui", Orders.Default, journal));
+        device.AddSystem(new Named("network", Orders.Network, journal));
+        device.AddSystem(new Named("audio", Orders.Default, journal));
+        harness.Step();
+        Assert.Equal(["network", "ui", "audio"], journal);
+    }
+
+    private sealed class Named(string name, int order, List<string> journal) : IDeviceSystem
+    {
+        public int Order => order;
+
+        public void EarlyUpdate(Device device) => journal.Add(name);
+    }
+}

@@ -17,6 +17,8 @@ public sealed class InputSystem : IDeviceSystem
     private readonly bool[] released = new bool[KeyCount];
     private string typedText = "";
 
+    public int Order => Orders.Input;
+
     /// <summary>Where input comes from; null reads nothing.</summary>
     public IInputSource? Source { get; set; }
 

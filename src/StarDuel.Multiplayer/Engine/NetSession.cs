@@ -22,6 +22,8 @@ public sealed partial class NetSession : IDeviceSystem
     private readonly Device device;
     private readonly Dictionary<int, NetView> views = [];
 
+    public int Order => Orders.Network;
+
     private NetSession(Device device)
     {
         this.device = device;
