@@ -10,9 +10,9 @@ using StarDuel.Game.Scripts.Managers;
 namespace StarDuel.Game.Scenes;
 
 /// <summary>
-/// The first scene: the profile service on a root object of its own (a later copy destroys that whole object,
-/// so it carries nothing else), and the login screen laid out for a 16:9 landscape window: the title over a
-/// dimmed battle map, and a centre panel with the status line, the error line (hidden while empty) and the two
+/// The first scene: the profile service and the audio player, each on a root object of its own (a later copy
+/// destroys that whole object, so it carries nothing else), and the login screen laid out for a 16:9 landscape
+/// window: the title over a dimmed battle map, and a centre panel with the status line, the error line (hidden while empty) and the two
 /// sign-in buttons, which stay dimmed until the profile service is ready.
 /// </summary>
 public static class LoginScene
@@ -28,6 +28,7 @@ public static class LoginScene
     private static void Build(Device device)
     {
         new SceneObject(device, "ProfileManager").AddComponent<ProfileManager>();
+        AudioManager.CreateIn(device);
 
         var camera = new SceneObject(device, "Main Camera") { Tag = Camera.MainTag };
         camera.Transform.Position = new Vector3(0, 0, -10);
