@@ -97,9 +97,15 @@ public class BulletTests
     public void A_bullet_that_hits_nothing_is_removed_three_seconds_after_its_first_frame()
     {
         using var room = new TwoPlayerRoom();
-        var (mine, theirs) = room.Spawn<BulletController>(room.Master, "BulletPrefab", Vector3.Zero);
+        var created = TwoPlayerRoom.On(room.Master, () =>
+            TwoPlayerRoom.Session(room.Master).CreateObject("BulletPrefab", Vector3.Zero, Quaternion.Identity))!;
+        var mine = created.GetComponent<BulletController>()!;
+        int id = created.GetComponent<NetView>()!.Id;
+        // Its first frame is the next one; the lifetime counts from there.
         room.Step();
         float started = TwoPlayerRoom.On(room.Master, () => room.Master.Time.TimeF);
+        room.Until(() => TwoPlayerRoom.Session(room.Guest).FindView(id) is not null, "the copy arrives");
+        var theirs = TwoPlayerRoom.Session(room.Guest).FindView(id)!.GetComponent<BulletController>()!;
         room.Until(() => mine.IsDestroyed, "the bullet's lifetime ends");
         float lived = TwoPlayerRoom.On(room.Master, () => room.Master.Time.TimeF) - started;
         Assert.InRange(lived, 2.95f, 3.05f);
