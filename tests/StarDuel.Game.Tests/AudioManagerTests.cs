@@ -4,6 +4,7 @@ using StarDuel.Engine.Diagnostics;
 using StarDuel.Engine.Hosting;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Storage;
+using StarDuel.Game.Scenes;
 using StarDuel.Game.Scripts.Managers;
 
 namespace StarDuel.Game.Tests;
@@ -306,6 +307,24 @@ public class AudioManagerTests
         var onB = DeviceHarness.On(b, () => AudioManager.CreateIn(b));
         Assert.Same(onA, DeviceHarness.On(a, () => AudioManager.Instance));
         Assert.Same(onB, DeviceHarness.On(b, () => AudioManager.Instance));
+    }
+
+    [Fact]
+    public void The_first_scene_holds_the_player_so_the_music_plays_on_when_it_is_loaded_again()
+    {
+        using var harness = new DeviceHarness();
+        var device = harness.AddDevice("d", GameSetup.Install);
+        harness.LoadScene(device, LoginScene.Name);
+        var audio = DeviceHarness.On(device, () => AudioManager.Instance);
+        Assert.NotNull(audio);
+        Assert.Null(audio.SceneObject.Transform.Parent);
+
+        DeviceHarness.On(device, () => audio.PlayBGM("BGM_Lobby"));
+        harness.LoadScene(device, LoginScene.Name);
+        harness.Step();
+        Assert.Same(audio, DeviceHarness.On(device, () => AudioManager.Instance));
+        Assert.Single(DeviceHarness.On(device, () => device.Scenes.FindAll<AudioManager>()));
+        Assert.True(audio.bgmSource!.IsPlaying);
     }
 
     [Theory]
