@@ -38,6 +38,12 @@ public class PlatformPiecesTests
             Assert.Equal(1f, reread.GetFloat("Missing", 1));
             Assert.Single(Directory.GetFiles(Path.GetDirectoryName(file)!));
 
+            // A value the file cannot hold is refused and does not poison later writes.
+            settings.SetFloat("MasterVolume", float.NaN);
+            settings.SetFloat("MusicVolume", 0.5f);
+            Assert.Equal(0.25f, StoredSettings.AtFile(file).GetFloat("MasterVolume"));
+            Assert.Equal(0.5f, StoredSettings.AtFile(file).GetFloat("MusicVolume"));
+
             File.WriteAllText(file, "{ not json");
             Assert.False(StoredSettings.AtFile(file).HasKey("MasterVolume"));
         }

@@ -75,7 +75,14 @@ public sealed class StoredSettings
         }
     }
 
-    public void SetFloat(string key, float value) => Change(() => floats[key] = value);
+    /// <summary>Stores a float; a NaN or infinite value is refused (nothing changes), since the file could not hold it.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (float.IsFinite(value))
+        {
+            Change(() => floats[key] = value);
+        }
+    }
 
     public void SetInt(string key, int value) => Change(() => ints[key] = value);
 
