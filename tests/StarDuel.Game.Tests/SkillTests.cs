@@ -94,8 +94,9 @@ public class SkillTests
         int intoWallId = ViewId(intoWall);
         room.Until(() => intoOwnShip.IsDestroyed && intoWall.IsDestroyed, "both stopped");
 
-        Assert.InRange(intoOwnShip.Transform.Position.Y, -2.2f, -0.5f);
-        Assert.InRange(intoWall.Transform.Position.Y, 2.5f, 4f);
+        // Contacts come with the fixed steps, so a fast shot may fly on for a frame or two into the obstacle.
+        Assert.InRange(intoOwnShip.Transform.Position.Y, -2.2f, 0);
+        Assert.InRange(intoWall.Transform.Position.Y, 2.5f, 5f);
         // One spark where each stopped (it may still move on in the frame of its hit, before it is gone).
         var sparks = ShipProbes.Shots(room.Master, Impact).ConvertAll(s => s.Transform.Position).OrderBy(p => p.X).ToList();
         Assert.Equal(2, sparks.Count);
