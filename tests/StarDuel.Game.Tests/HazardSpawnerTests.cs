@@ -110,7 +110,7 @@ public class HazardSpawnerTests
     public void The_battle_scenes_spawner_places_the_rooms_map_hazards_for_both_devices()
     {
         using var battle = new MatchBattle(mapIndex: 2);
-        battle.StartBattle();
+        battle.StartBattle(hazards: true);
         battle.Wait(() => Hazards(battle.Master).Count == 2 && Hazards(battle.Guest).Count == 2, "map 2's pillars on both devices");
         Assert.All(Hazards(battle.Guest), h => Assert.Equal(HazardTemplates.BlackPillar, h.Name));
     }

@@ -28,14 +28,25 @@ public sealed class MatchBattle : IDisposable
     public Device Guest => Room.Guest;
     public Engine.Hosting.DeviceHarness Harness => Room.Harness;
 
-    /// <summary>Loads the battle on both devices, lets <paramref name="configure"/> adjust each match manager before its first frame, and waits for both ships.</summary>
-    public void StartBattle(Action<GameplayManager>? configure = null)
+    /// <summary>
+    /// Loads the battle on both devices, lets <paramref name="configure"/> adjust each match manager before its
+    /// first frame, and waits for both ships. The map's hazards stay off unless asked for, so their random
+    /// strikes cannot touch what a test measures.
+    /// </summary>
+    public void StartBattle(Action<GameplayManager>? configure = null, bool hazards = false)
     {
         foreach (var device in new[] { Master, Guest })
         {
             On(device, () => device.Scenes.Load("SampleScene"));
         }
         Harness.Step();
+        if (!hazards)
+        {
+            foreach (var device in new[] { Master, Guest })
+            {
+                On(device, () => device.Scenes.FindFirst<MapHazardManager>()!.Enabled = false);
+            }
+        }
         if (configure is not null)
         {
             configure(Manager(Master)!);
