@@ -59,6 +59,9 @@ public sealed class ActiveRoom
     /// <summary>Shows or hides the room in the lobby and in joins of any room. Master only; false otherwise.</summary>
     public bool SetVisible(bool isVisible) => client.SetRoomFlags(this, IsOpen, isVisible);
 
+    /// <summary>Flag writes of ours whose echo has not come back yet.</summary>
+    internal int PendingFlagEchoes { get; set; }
+
     internal void AddMember(RoomMember member)
     {
         int index = members.FindIndex(m => m.Number > member.Number);

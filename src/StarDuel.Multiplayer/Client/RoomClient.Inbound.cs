@@ -126,9 +126,18 @@ public sealed partial class RoomClient
                 break;
             }
             case MessageType.RoomFlagsChanged:
-                room.IsOpen = r.Bool();
-                room.IsVisible = r.Bool();
+            {
+                bool isOpen = r.Bool();
+                bool isVisible = r.Bool();
+                // Echoes of our own earlier writes would undo a later one that already shows; only the last counts.
+                if (room.PendingFlagEchoes > 0 && --room.PendingFlagEchoes > 0)
+                {
+                    break;
+                }
+                room.IsOpen = isOpen;
+                room.IsVisible = isVisible;
                 break;
+            }
             case MessageType.NicknameChanged:
             {
                 int number = r.Int32();

@@ -174,6 +174,7 @@ public sealed partial class RoomClient
         }
         room.IsOpen = isOpen;
         room.IsVisible = isVisible;
+        room.PendingFlagEchoes++;
         var w = new WireWriter(4);
         w.Type(MessageType.SetRoomFlags);
         w.Bool(isOpen);
