@@ -42,6 +42,8 @@ public class BulletTests
 
         int id = mine.GetComponent<NetView>()!.Id;
         battle.Wait(() => Gone(battle, id), "the bullet is gone on both devices");
+        // The shooter learns the new hit points through the stream, in real time.
+        battle.Wait(() => ForeignShip(battle.Master).currentHp != before, "the hit points reach the shooter");
         battle.Harness.RunFor(0.5f);
         Assert.Equal(before - 2.5f, guestShip.currentHp, 4);
         Assert.Equal(before - 2.5f, ForeignShip(battle.Master).currentHp, 4);
