@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds the solution, runs every test project and prints one summary line.
-# Window tests need a display: run under xvfb-run when there is none (.ci/run installs it).
+# Window tests need a display: they run under xvfb-run when there is none (.ci/run installs it),
+# and are left out, with a note, on a machine that has neither.
 set -uo pipefail
 cd "$(dirname "$0")"
 
@@ -14,10 +15,13 @@ if ! dotnet build StarDuel.slnx -c Release -warnaserror; then
 fi
 
 test_command=(dotnet test StarDuel.slnx -c Release --no-build --logger trx --results-directory "$results")
-if [ -z "${DISPLAY:-}" ] && command -v xvfb-run >/dev/null 2>&1; then
+if [ -n "${DISPLAY:-}" ]; then
+  "${test_command[@]}"
+elif command -v xvfb-run >/dev/null 2>&1; then
   xvfb-run -a -s "-screen 0 1280x720x24" "${test_command[@]}"
 else
-  "${test_command[@]}"
+  echo "No display and no xvfb-run: the window tests are left out (apt-get install xvfb to run them)."
+  "${test_command[@]}" --filter "FullyQualifiedName!~StarDuel.Engine.Raylib.Tests"
 fi
 status=$?
 
