@@ -95,6 +95,78 @@ public class WeaponsTests
         Assert.InRange(ship.currentCooldown, 19.9f, 20f);
     }
 
+    public static TheoryData<int, bool, string?, float> SkillObjects => new()
+    {
+        // SkillType, fire point kept, template created (none for an unknown skill), damage carried.
+        { 0, true, "Skill_StunWave", 0.75f },
+        { 0, false, "Skill_StunWave", 0.75f },
+        { 2, true, "Skill_NovaBlast", 50 },
+        { 3, true, "Skill_SeekerMissile", 30 },
+        { 3, false, "Skill_SeekerMissile", 30 },
+        { 7, true, null, 0 },
+    };
+
+    [Theory]
+    [MemberData(nameof(SkillObjects))]
+    public void Skill_objects_start_at_the_fire_point_or_the_ship_centre_and_the_nova_always_at_the_centre_unturned(int skillType, bool withFirePoint, string? template, float damage)
+    {
+        using var room = new TwoPlayerRoom(Player(shipType: 2, skillType: skillType));
+        string[] templates = ["Skill_StunWave", "Skill_NovaBlast", "Skill_SeekerMissile"];
+        foreach (var name in templates)
+        {
+            room.RegisterShotProbe(name);
+        }
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship3", new Vector3(2, -3, 0), zDegrees: 90);
+        room.Step();
+        var firePoint = ship.firePoint!.Position;
+        if (!withFirePoint)
+        {
+            ship.firePoint = null;
+        }
+
+        room.Input(room.Master).Tap(Key.Space);
+        room.Step();
+
+        Assert.Contains(room.Master.Log.Entries, e => e.Message == "Used Skill: " + ship.skillName);
+        Assert.Equal(ship.maxCooldown, ship.currentCooldown, 1);
+        var made = templates.SelectMany(name => ShipProbes.Shots(room.Master, name)).ToList();
+        if (template is null)
+        {
+            Assert.Equal("NONE", ship.skillName);
+            Assert.Equal(10, ship.maxCooldown);
+            Assert.Empty(made);
+            return;
+        }
+        var shot = Assert.Single(made);
+        Assert.Equal(template + "(Clone)", shot.Name);
+        Assert.Equal(damage, shot.Damage);
+        bool atFirePoint = withFirePoint && skillType != 2;
+        var expected = atFirePoint ? firePoint : new Vector3(2, -3, 0);
+        Assert.Equal(expected.X, shot.Transform.Position.X, 3);
+        Assert.Equal(expected.Y, shot.Transform.Position.Y, 3);
+        Assert.Equal(skillType == 2 ? 0 : 90, shot.Transform.EulerZ, 1);
+    }
+
+    [Fact]
+    public void A_bullet_without_a_fire_point_starts_half_a_unit_ahead_of_the_ship_facing_its_way()
+    {
+        using var room = new TwoPlayerRoom(Player(shipType: 2));
+        room.RegisterShotProbe(Bullet);
+        var fire = ShipProbes.Button(room.Master, "Fire");
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship3", new Vector3(2, -3, 0), zDegrees: 90);
+        room.Step();
+        ship.firePoint = null;
+
+        On(room.Master, () => fire.PointerDown(default));
+        room.Step();
+
+        var shot = Assert.Single(ShipProbes.Shots(room.Master, Bullet));
+        Assert.Equal(1.5f, shot.Damage);
+        Assert.Equal(1.5f, shot.Transform.Position.X, 3);
+        Assert.Equal(-3, shot.Transform.Position.Y, 3);
+        Assert.Equal(90, shot.Transform.EulerZ, 1);
+    }
+
     [Fact]
     public void The_shield_lasts_two_seconds_speeds_the_ship_up_and_refuses_stun_and_slow()
     {
