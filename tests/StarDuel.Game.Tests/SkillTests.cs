@@ -150,6 +150,24 @@ public class SkillTests
         room.Until(() => guestShip.currentHp == 90, "the damage on the guest's device");
     }
 
+    [Fact]
+    public void A_seeker_steers_toward_its_dead_and_hidden_target_and_a_long_frame_turns_it_all_the_way()
+    {
+        using var room = new TwoPlayerRoom();
+        var (_, guestCopy, _) = room.PlaceShips(new Vector3(0, -6, 0), new Vector3(5, 0, 0));
+        var calls = Record(room.Master, guestCopy);
+        On(room.Master, () => guestCopy.View!.CallAll(nameof(PlayerController.TakeDamage), 500f, -1));
+        room.Until(() => guestCopy.isDead && !guestCopy.GetComponent<Collider>()!.Enabled, "the guest's ship dead and hidden on the master's device");
+        calls.Calls.Clear();
+
+        var missile = Create(room.Master, SkillTemplates.SeekerMissile, new Vector3(0, -4.5f, 0), 0, 30f)!;
+        // 5 × 0.25 > 1: the turn is not cut short, so the missile points straight at the ship after this one frame.
+        room.Master.Step(0.25f);
+        var toward = Vector3.Normalize(guestCopy.Transform.Position - missile.Transform.Position);
+        Assert.Equal(1, Vector3.Dot(missile.Transform.Up, toward), 3);
+        Assert.Empty(calls.Calls);
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
