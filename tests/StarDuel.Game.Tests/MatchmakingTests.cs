@@ -180,6 +180,27 @@ public class MatchmakingTests
         Assert.All(numbers, n => Assert.InRange(n, 100000, 999998));
     }
 
+    [Fact]
+    public void A_failed_join_logs_its_code_in_plain_decimal_whatever_the_culture()
+    {
+        using var lobby = new LobbyDevices();
+        var device = lobby.Add("A");
+        var m = lobby.Lobby(device);
+        var culture = System.Globalization.CultureInfo.CurrentCulture;
+        try
+        {
+            // Swedish writes a negative number with U+2212, not '-'.
+            System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("sv-SE");
+            On(device, () => m.OnRoomEnterFailed(-5, "refused"));
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = culture;
+        }
+        Assert.Contains("Join Room Failed: -5 - refused", LogLines(device, LogLevel.Error));
+        Assert.Equal("Failed to join room: refused", m.statusText!.Text);
+    }
+
     private static (Device Device, LobbyManager Manager) InLobby(LobbyDevices lobby, string name, int seed)
     {
         var device = lobby.Add(name, seed: seed);

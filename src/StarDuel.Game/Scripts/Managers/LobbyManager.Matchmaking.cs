@@ -46,7 +46,7 @@ public sealed partial class LobbyManager
 
     public override void OnRoomListChanged(IReadOnlyList<RoomListing> rooms)
     {
-        Log.Log($"Found {rooms.Count} rooms");
+        Log.Log(string.Create(CultureInfo.InvariantCulture, $"Found {rooms.Count} rooms"));
         if (!roomListContent.IsAlive() || !roomItemPrefab.IsAlive())
         {
             return;
@@ -75,7 +75,7 @@ public sealed partial class LobbyManager
     {
         // The service's message quotes the room's name, which another player chose.
         message = Printable(message);
-        Log.Error($"Join Room Failed: {code} - {message}");
+        Log.Error(string.Create(CultureInfo.InvariantCulture, $"Join Room Failed: {code} - {message}"));
         UpdateStatus(code == FailureCodes.RoomFull ? "Room is full!" : "Failed to join room: " + message);
         EnablePlayButtons(true);
     }
@@ -84,7 +84,7 @@ public sealed partial class LobbyManager
     public override void OnRoomOpenFailed(short code, string message)
     {
         message = Printable(message);
-        Log.Error($"Create Room Failed: {code} - {message}");
+        Log.Error(string.Create(CultureInfo.InvariantCulture, $"Create Room Failed: {code} - {message}"));
         UpdateStatus("Failed to create room: " + message);
         EnablePlayButtons(true);
     }

@@ -20,7 +20,7 @@ public sealed partial class LobbyManager
 
     public override void OnRoomEntered()
     {
-        UpdateStatus($"Joined room! ({Client.Room?.PlayerCount ?? 0}/2)");
+        UpdateStatus(string.Create(CultureInfo.InvariantCulture, $"Joined room! ({Client.Room?.PlayerCount ?? 0}/2)"));
         Client.LocalMember.UpdateProperties(new PropertyTable { { IsReadyKey, false } });
         ShowWaitingRoom();
     }
