@@ -130,6 +130,36 @@ public class ShopTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         lobby.Until(() => Convert.ToInt32(lobby.Stored(device, "selected_skill")) == 3, "the saved skill");
     }
 
+    [Theory]
+    [InlineData(0, "Nebula Ghost", "HP: 70", "ATK: 0.8", "SPD: 7.5", "Equipped")]
+    [InlineData(1, "Comet Crusher", "HP: 90", "ATK: 1", "SPD: 5", "Buy (2800)")]
+    [InlineData(2, "Stellar Striker", "HP: 55", "ATK: 1.5", "SPD: 9", "Buy (3089)")]
+    public void The_hangar_card_shows_each_ship_of_the_catalog(int index, string name, string hp, string atk, string spd, string caption)
+    {
+        using var lobby = new LobbyDevices();
+        var device = lobby.Add("A");
+        var m = lobby.Lobby(device);
+        On(device, () => { m.ShowInventoryPanel(); m.SelectShip(index); });
+        Assert.Equal([name, hp, atk, spd, "", caption],
+            [m.inventoryShipName!.Text, m.inventoryShipHP!.Text, m.inventoryShipATK!.Text, m.inventoryShipSPD!.Text, m.inventoryShipSkill!.Text, m.inventoryActionText!.Text]);
+        Assert.Equal(device.Resources.Load<Engine.Rendering.Sprite>("Images/ship" + (index + 1)), m.inventoryShipImage!.Sprite);
+    }
+
+    [Theory]
+    [InlineData(0, "STUN - Paralyze wave\nCooldown 12 sec")]
+    [InlineData(1, "SHIELD - Invincibility Bubble\nCooldown 20 sec")]
+    [InlineData(2, "NOVA - AoE Explosion\nCooldown 15 sec")]
+    [InlineData(3, "SEEKER - Homing Missile\nCooldown 10 sec")]
+    public void The_skill_card_shows_each_skill_of_the_catalog(int index, string description)
+    {
+        using var lobby = new LobbyDevices();
+        var device = lobby.Add("A");
+        var m = lobby.Lobby(device);
+        On(device, () => { m.ShowInventoryPanel(); m.SelectSkill(index); });
+        Assert.Equal(description, m.skillDescText!.Text);
+        Assert.Equal(index == 0 ? "Installed" : "Install", m.installSkillText!.Text);
+    }
+
     [Fact]
     public void Without_a_profile_service_equipping_works_locally_and_buying_does_nothing()
     {
