@@ -6,6 +6,7 @@ using StarDuel.Engine.Rendering;
 using StarDuel.Game.Scripts;
 using StarDuel.Game.Tests.Support;
 using StarDuel.Multiplayer;
+using static StarDuel.Game.Tests.SkillAndHazardProbes;
 using static StarDuel.Game.Tests.Support.TwoPlayerRoom;
 
 namespace StarDuel.Game.Tests;
@@ -56,6 +57,7 @@ public class DamageTests
         var (ship, copy) = MastersShip(room);
         var shieldSprite = ship.shieldVisual!.GetComponent<SpriteRenderer>()!;
         var ownColour = shieldSprite.Color;
+        var heardOnGuest = Record(room.Guest, copy);
         Send(room.Master, ship, "ActivateShieldRPC");
         room.Until(() => copy.IsShielded);
 
@@ -68,6 +70,8 @@ public class DamageTests
         Send(room.Master, ship, "PlayShieldHitRPC");
         room.Step(2);
         Send(room.Master, ship, "PlayShieldHitRPC");
+        // The guest's copy flashes when each call arrives; all three must have come and gone.
+        room.Until(() => heardOnGuest.Texts.Count(c => c == "PlayShieldHitRPC") == 3, "the shield flashes on the guest's device");
         room.RunFor(0.3f);
 
         Assert.Equal(120, ship.currentHp);
@@ -91,19 +95,24 @@ public class DamageTests
             target.View!.CallAll("TakeDamage", 200f, killerId);
             target.View.CallAll("TakeDamage", 50f, killerId);
         });
-        room.Until(() => ship.isDead && copy.isDead, "the death on both devices");
+        // The respawn and its protection are timed on the owner's clock from the frame of the death, so they are
+        // measured from there, not from when the other device has heard of it.
+        room.Until(() => ship.isDead, "the death on the owner's device");
+        double died = room.Master.Time.Time;
+        room.Until(() => copy.isDead, "the death on the other device");
         Assert.Equal(0, ship.currentHp);
         Assert.False(ship.GetComponent<Collider>()!.Enabled);
         room.Until(() => !On(room.Guest, () => copy.GetComponent<Collider>()!.Enabled), "the copy's collider off");
 
-        room.RunFor(2.5f);
+        room.RunFor((float)(died + 2.5 - room.Master.Time.Time));
         Assert.True(ship.isDead);
-        room.Until(() => !ship.isDead && !copy.isDead, "the respawn");
+        room.Until(() => !ship.isDead, "the respawn");
         Assert.Equal(120, ship.currentHp);
         Assert.InRange(ship.Transform.Position.X, -23, 23);
         Assert.InRange(ship.Transform.Position.Y, -23, 23);
         Assert.True(ship.IsSpawnProtected);
         Assert.True(ship.GetComponent<Collider>()!.Enabled);
+        room.Until(() => !copy.isDead, "the respawn on the other device");
         room.RunFor(1);
 
         foreach (var device in new[] { room.Master, room.Guest })

@@ -34,6 +34,9 @@ public sealed class ShipCallRecorder : Behaviour
     public void RemoveSlowRPC(RemoteCallSender sender) => Add("RemoveSlowRPC", sender);
 
     [RemoteCall]
+    public void PlayShieldHitRPC(RemoteCallSender sender) => Add("PlayShieldHitRPC", sender);
+
+    [RemoteCall]
     public void SetEnergyOverloadRPC(bool active, RemoteCallSender sender) => Add($"SetEnergyOverloadRPC({active})", sender);
 
     public List<string> Texts => Calls.ConvertAll(c => c.Call);
