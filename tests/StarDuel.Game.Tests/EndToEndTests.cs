@@ -15,7 +15,8 @@ public class EndToEndTests
         battle.StartBattle(manager => manager.matchDuration = 120);
 
         // The guest moves beside the master, out of the centre block's shadow; the master holds fire and keeps
-        // turning toward it, since every hit knocks the target back.
+        // turning toward it, since every hit knocks the target back. Eighty one-point hits take over twelve
+        // seconds of game time, more real time than a network wait is given on a busy machine.
         On(battle.Guest, () => OwnShip(battle.Guest).Transform.Position = new Vector3(5, -6, 0));
         battle.Wait(() => Vector3.Distance(ForeignShip(battle.Master).Transform.Position, new Vector3(5, -6, 0)) < 0.05f, "the guest's ship in the line of fire");
         var fire = On(battle.Master, () => battle.Master.Scenes.FindAll<UIButton>().Single(b => b.buttonName == "Fire"));
@@ -26,7 +27,7 @@ public class EndToEndTests
             var target = ForeignShip(battle.Master).Transform.Position - shooter.Position;
             On(battle.Master, () => shooter.Rotation = GameMath.ZRotation(GameMath.Atan2Degrees(target.Y, target.X) - 90));
             return Client(battle.Master).LocalMember.Properties.GetOr("Kills", 0) == 1;
-        }, "the master's kill");
+        }, "the master's kill", TimeSpan.FromSeconds(40));
         On(battle.Master, () => fire.PointerUp(default));
         Assert.NotNull(On(battle.Master, () => battle.Master.Scenes.Find("KillMessage")));
         Assert.Null(On(battle.Guest, () => battle.Guest.Scenes.Find("KillMessage")));

@@ -57,7 +57,7 @@ public sealed class MatchBattle : IDisposable
             "both ships exist and are registered on both devices");
     }
 
-    public void Wait(Func<bool> condition, string what) => Room.Until(condition, what);
+    public void Wait(Func<bool> condition, string what, TimeSpan? timeout = null) => Room.Until(condition, what, timeout);
 
     public static T On<T>(Device device, Func<T> action) => TwoPlayerRoom.On(device, action);
 

@@ -91,9 +91,12 @@ public sealed class TwoPlayerRoom : IDisposable
     /// <summary>Steps for a span of virtual time.</summary>
     public void RunFor(float seconds) => Harness.RunFor(seconds);
 
-    /// <summary>Steps until the condition holds; fails the test after <see cref="Timeout"/>.</summary>
-    public void Until(Func<bool> condition, string? what = null) =>
-        Assert.True(Harness.RunUntil(condition, Timeout), "timed out waiting" + (what is null ? "" : " for " + what));
+    /// <summary>
+    /// Steps until the condition holds; fails the test after <paramref name="timeout"/> of real time
+    /// (<see cref="Timeout"/> unless given: a condition that needs many seconds of game time needs more on a busy machine).
+    /// </summary>
+    public void Until(Func<bool> condition, string? what = null, TimeSpan? timeout = null) =>
+        Assert.True(Harness.RunUntil(condition, timeout ?? Timeout), "timed out waiting" + (what is null ? "" : " for " + what));
 
     public static T On<T>(Device device, Func<T> action) => DeviceHarness.On(device, action);
 
