@@ -80,7 +80,7 @@ public class WaitingRoomTests
         Assert.Equal("Obelisk Plains of Prism", MapName(ma));
         Assert.Equal(a.Resources.Load<Sprite>("Images/Map_ObeliskPlains"), MapImage(ma).Sprite);
 
-        // The guest joins by the client alone, so it publishes nothing and stays without "IsReady".
+        // The guest joins by the client alone, so it publishes no ship or skill (its lobby only marks it not ready).
         On(b, () => Client(b).EnterRoom(Client(a).Room!.Name));
         lobby.Until(() => ma.waitP2NameText!.Text == "B", "the guest");
         Assert.Equal(["B", "Nebula Ghost", "70 HP  |  ATK 0.8  |  SPD 7.5", "STUN", "NOT READY"], Card2(ma));
@@ -90,7 +90,8 @@ public class WaitingRoomTests
         On(b, () => Client(b).LocalMember.UpdateProperties(new PropertyTable { { "ShipType", 99 }, { "SkillType", "NOVA" }, { "IsReady", 1 } }));
         On(a, () => Client(a).LocalMember.UpdateProperties(new PropertyTable { { "IsReady", true } }));
         On(a, () => Client(a).Room!.UpdateProperties(new PropertyTable { { "MapIndex", 7 } }));
-        lobby.Until(() => ma.waitP1ReadyText!.Text == "READY" && Client(a).Room!.Members[1].Properties.ContainsKey("IsReady"), "both changes");
+        // The guest's "IsReady" is already there (false) since it entered, so its arrival means nothing; its new value does.
+        lobby.Until(() => ma.waitP1ReadyText!.Text == "READY" && Client(a).Room!.Members[1].Properties.TryGetValue("IsReady", out var ready) && ready is 1, "both changes");
         lobby.Harness.Step(3);
         Assert.Equal(["B", "Stellar Striker", "55 HP  |  ATK 1.5  |  SPD 9", "STUN", "NOT READY"], Card2(ma));
         Assert.False(ma.waitStartButton!.Interactable);
