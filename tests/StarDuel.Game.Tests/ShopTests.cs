@@ -51,6 +51,8 @@ public class ShopTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         lobby.Store(device, "coin_balance", balance);
         var m = lobby.Lobby(device);
         lobby.AwaitProfileAnswers(device);
+        // The connection's progress shares the status line: it has settled before the purchase writes its own.
+        lobby.Until(() => m.playButton!.Interactable, "the lobby");
         Assert.Equal("Kelvarite Coins : " + balance, m.coinText!.Text);
         On(device, () => { m.ShowInventoryPanel(); m.SelectShip(1); });
         Assert.Equal("Buy (2800)", m.inventoryActionText!.Text);
@@ -86,6 +88,7 @@ public class ShopTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         lobby.Store(device, "coin_balance", 3000);
         var m = lobby.Lobby(device);
         lobby.AwaitProfileAnswers(device);
+        lobby.Until(() => m.playButton!.Interactable, "the lobby");
         On(device, m.ShowInventoryPanel);
         Assert.Equal("Buy (0)", m.inventoryActionText!.Text);
 
