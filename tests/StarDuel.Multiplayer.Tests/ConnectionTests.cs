@@ -35,11 +35,9 @@ public class ConnectionTests
     [Fact]
     public void No_server_reports_unreachable()
     {
-        int port;
-        using (var free = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0)))
-        {
-            port = ((System.Net.IPEndPoint)free.Client.LocalEndPoint!).Port;
-        }
+        // The port stays held by a socket that never answers: once freed, another test's server could take it.
+        using var silent = new System.Net.Sockets.UdpClient(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        int port = ((System.Net.IPEndPoint)silent.Client.LocalEndPoint!).Port;
         using var client = new TestClient("x");
 
         Assert.True(client.Client.Connect(new RoomConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromMilliseconds(300) }));
