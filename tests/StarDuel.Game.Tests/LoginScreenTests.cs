@@ -116,7 +116,8 @@ public sealed class LoginScreenTests(ProfileCloud cloud) : IClassFixture<Profile
     public void AFailureShowsTheServicesMessageAndTheNextPressHidesItAgain()
     {
         using var harness = RealPacedHarness();
-        var device = AddDevice(harness, cloud.Client(cloud.NewSessionFolder(), serviceUrl: ProfileCloud.ClosedPort()));
+        using var closed = new ClosedPort();
+        var device = AddDevice(harness, cloud.Client(cloud.NewSessionFolder(), serviceUrl: closed.Url));
         harness.LoadScene(device, LoginScene.Name);
         var screen = Screen(device);
         Assert.True(harness.RunUntil(() => screen.statusText!.Text == "Ready to login", ProfileCloud.Timeout));

@@ -46,16 +46,25 @@ public sealed class ProfileCloud : IAsyncLifetime
     /// <summary>A client of this service (or of <paramref name="serviceUrl"/>); clients sharing a session folder resume one guest.</summary>
     public CloudClient Client(string sessionFolder, IBrowserLauncher? browser = null, Uri? serviceUrl = null) =>
         new(new CloudClientOptions { ServiceUrl = serviceUrl ?? Server.Url, SessionFolder = sessionFolder, SignInTimeout = Timeout }, browser);
+}
 
-    /// <summary>A loopback address where nothing listens.</summary>
-    public static Uri ClosedPort()
+/// <summary>
+/// A loopback address where nothing listens. Its port stays bound, never listening, while this lives: a connection
+/// is refused, and no other test's server can take the port meanwhile, as it could once the port was let go.
+/// </summary>
+public sealed class ClosedPort : IDisposable
+{
+    private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+
+    public ClosedPort()
     {
-        var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return new Uri($"http://127.0.0.1:{port}");
+        socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        Url = new Uri($"http://127.0.0.1:{((IPEndPoint)socket.LocalEndPoint!).Port}");
     }
+
+    public Uri Url { get; }
+
+    public void Dispose() => socket.Dispose();
 }
 
 /// <summary>

@@ -107,7 +107,8 @@ public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixtu
     [Fact]
     public void AGuestSignInThatCannotReachTheServiceSaysSo()
     {
-        using var device = new ProfileDevice(cloud, serviceUrl: ProfileCloud.ClosedPort());
+        using var closed = new ClosedPort();
+        using var device = new ProfileDevice(cloud, serviceUrl: closed.Url);
         string? failure = null;
 
         device.On(() => device.Profile.LoginGuest(Assert.Fail, message => failure = message));
