@@ -27,4 +27,30 @@ public class ClockTests
         Assert.True(worst < 0.005, $"clocks differ by {worst * 1000:F2} ms");
         Assert.InRange(a.Client.PingMilliseconds, 0, 20);
     }
+
+    [Fact]
+    public void Ping_grows_while_the_link_is_silent_and_settles_once_answers_return()
+    {
+        using var server = new TestServer();
+        using var relay = new UdpRelay(server.Server.Port);
+        using var client = new TestClient("a");
+        Assert.True(client.Client.Connect(server.Settings with { Port = relay.Port }));
+        Pump.Until(() => client.Client.IsReady, client);
+        Pump.For(TimeSpan.FromMilliseconds(100), client);
+        int before = client.Client.PingMilliseconds;
+        Assert.InRange(before, 0, 100);
+
+        relay.Silent = true;
+        Pump.For(TimeSpan.FromMilliseconds(600), client);
+        int early = client.Client.PingMilliseconds;
+        Pump.For(TimeSpan.FromMilliseconds(600), client);
+        int later = client.Client.PingMilliseconds;
+
+        // Exchanges go out every 200 ms at first, so one has been waiting for nearly all of the silence.
+        Assert.True(early > before, $"{early} ms after 0.6 s of silence, {before} ms before");
+        Assert.True(later >= early + 400 && later >= 800, $"{later} ms after 1.2 s of silence, {early} ms after 0.6 s");
+
+        relay.Silent = false;
+        Pump.Until(() => client.Client.PingMilliseconds < 100, client);
+    }
 }

@@ -105,9 +105,11 @@ internal sealed class ClientTransport : IDisposable
         int tick = pingTicks++;
         if (tick < QuickPings || tick % SlowPingEvery == 0)
         {
+            double sent = ServerClock.LocalSeconds;
             var w = new WireWriter(16);
             w.Type(MessageType.Ping);
-            w.Double(ServerClock.LocalSeconds);
+            w.Double(sent);
+            clock.ExchangeSent(sent);
             Send(w.Span, DeliveryMethod.Unreliable);
         }
     }

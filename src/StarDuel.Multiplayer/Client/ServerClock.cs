@@ -6,14 +6,23 @@ namespace StarDuel.Multiplayer;
 /// Estimates the server's clock from ping exchanges. Each exchange gives an offset under the assumption
 /// that the reply took half the round trip; of the recent exchanges the one with the shortest round trip
 /// is trusted most. Readings never go backwards during one connection: a correction to an earlier time
-/// holds the clock still until real time catches up. Thread-safe (pongs are taken on the receive thread).
+/// holds the clock still until real time catches up. The reported round trip never hides an outage:
+/// while an exchange waits for its answer longer than the measured round trip, its wait is reported.
+/// Thread-safe (pongs are taken on the receive thread, pings sent from a timer).
 /// </summary>
 internal sealed class ServerClock
 {
     private const int SampleCount = 8;
 
+    /// <summary>Only the oldest unanswered exchange counts; a long outage need not remember every later one.</summary>
+    private const int MaxUnanswered = 64;
+
     private readonly object gate = new();
     private readonly (double RoundTrip, double Offset)[] samples = new (double, double)[SampleCount];
+
+    // Send times of exchanges not yet answered, oldest first; an answer settles its own and every earlier one.
+    private readonly Queue<double> unanswered = new();
+
     private int sampleTotal;
     private double offset;
     private bool hasEstimate;
@@ -22,14 +31,33 @@ internal sealed class ServerClock
 
     public static double LocalSeconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
-    /// <summary>The round trip in whole milliseconds, averaged over the last four exchanges.</summary>
+    /// <summary>
+    /// The round trip in whole milliseconds, averaged over the last four exchanges, or the time the oldest
+    /// unanswered exchange has waited when that is longer, so the reading grows through an outage.
+    /// </summary>
     public int PingMilliseconds
     {
         get
         {
             lock (gate)
             {
+                if (unanswered.TryPeek(out double oldest))
+                {
+                    return Math.Max(ping, (int)Math.Round((LocalSeconds - oldest) * 1000));
+                }
                 return ping;
+            }
+        }
+    }
+
+    /// <summary>Notes an exchange sent at <paramref name="sentLocal"/>, which waits for its answer from now on.</summary>
+    public void ExchangeSent(double sentLocal)
+    {
+        lock (gate)
+        {
+            if (unanswered.Count < MaxUnanswered)
+            {
+                unanswered.Enqueue(sentLocal);
             }
         }
     }
@@ -73,6 +101,10 @@ internal sealed class ServerClock
         }
         lock (gate)
         {
+            while (unanswered.TryPeek(out double waiting) && waiting <= sentLocal)
+            {
+                unanswered.Dequeue();
+            }
             samples[sampleTotal % SampleCount] = (roundTrip, serverTime - (sentLocal + roundTrip / 2));
             sampleTotal++;
             int count = Math.Min(sampleTotal, SampleCount);
@@ -106,6 +138,7 @@ internal sealed class ServerClock
             hasEstimate = false;
             lastReading = 0;
             ping = 0;
+            unanswered.Clear();
         }
     }
 }
