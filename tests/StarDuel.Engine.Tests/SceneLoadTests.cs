@@ -65,8 +65,8 @@ public class SceneLoadTests
         Assert.NotSame(onA, onB);
 
         harness.LoadScene(a, "Lobby");
-        Assert.False(DeviceHarness.On(a, () => Manager.Instance).IsAlive());
-        Assert.True(DeviceHarness.On(b, () => Manager.Instance).IsAlive());
+        Assert.Null(DeviceHarness.On(a, () => Manager.Instance));
+        Assert.Same(onB, DeviceHarness.On(b, () => Manager.Instance));
     }
 
     [Fact]
@@ -89,7 +89,7 @@ public class SceneLoadTests
 
     private sealed class Manager : Behaviour
     {
-        private static readonly DeviceLocal<Manager?> instance = new();
+        private static readonly DeviceSingleton<Manager> instance = new();
 
         public static Manager? Instance => instance.Value;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Rendering;
+using StarDuel.Game.Scripts;
+using StarDuel.Game.Scripts.Managers;
 using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.MatchBattle;
 
@@ -104,5 +106,8 @@ public class MatchTests
         On(battle.Master, () => master.btnReturnToMenu.OnClick.Invoke(battle.Master.Log));
         battle.Wait(() => battle.Master.Scenes.ActiveSceneName == "LobbyScene", "the master is back in the lobby");
         Assert.False(Client(battle.Master).InRoom);
+        // The battle's singletons went with its scene, so callers that test for them skip them.
+        Assert.Null(On(battle.Master, () => GameplayManager.Instance));
+        Assert.Null(On(battle.Master, () => CameraShake.Instance));
     }
 }

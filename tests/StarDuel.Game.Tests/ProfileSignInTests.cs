@@ -153,6 +153,11 @@ public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixtu
         Assert.Equal(name, device.On(device.Profile.GetUsername));
         Assert.Single(device.On(() => device.Device.Scenes.FindAll<ProfileManager>()));
         Assert.Single(device.Device.Log.Entries, entry => entry.Message == "Cloud พร้อมใช้งานแล้ว!");
+
+        // Once the service is gone, callers that test for it see none.
+        device.On(() => device.Profile.SceneObject.Destroy());
+        device.Harness.Step();
+        Assert.Null(device.On(() => ProfileManager.Instance));
     }
 
     [GeneratedRegex("^Guest_[1-9][0-9]{3}$")]

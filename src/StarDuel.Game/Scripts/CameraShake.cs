@@ -11,14 +11,14 @@ namespace StarDuel.Game.Scripts;
 /// </summary>
 public sealed class CameraShake : Behaviour
 {
-    private static readonly DeviceLocal<CameraShake?> instance = new();
+    private static readonly DeviceSingleton<CameraShake> instance = new();
 
     /// <summary>Offset the camera adds this frame; z is always 0.</summary>
     public Vector3 currentShakeOffset;
 
     private bool isShaking;
 
-    /// <summary>The scene's shake source, the latest one created; null when the scene has none.</summary>
+    /// <summary>The scene's shake source, the latest one created; null when the scene has none or it has been destroyed.</summary>
     public static CameraShake? Instance
     {
         get => instance.Value;

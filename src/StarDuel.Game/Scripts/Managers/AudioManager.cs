@@ -21,7 +21,7 @@ public sealed class AudioManager : Behaviour
     private const string ObjectName = "AudioManager";
     private const string ClipFolder = "Audio/";
 
-    private static readonly DeviceLocal<AudioManager?> instance = new();
+    private static readonly DeviceSingleton<AudioManager> instance = new();
 
     /// <summary>Scene, else added (looping) by the first music request; kept for the rest of the run.</summary>
     public SoundSource? bgmSource;
@@ -35,7 +35,7 @@ public sealed class AudioManager : Behaviour
     /// <summary>The device's live player; null before the first one is created, and once it has been destroyed.</summary>
     public static AudioManager? Instance
     {
-        get => instance.Value is { IsDestroyed: false } live ? live : null;
+        get => instance.Value;
         private set => instance.Value = value;
     }
 

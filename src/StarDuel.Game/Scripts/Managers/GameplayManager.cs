@@ -18,7 +18,7 @@ namespace StarDuel.Game.Scripts.Managers;
 /// </remarks>
 public sealed partial class GameplayManager : NetBehaviour
 {
-    private static readonly DeviceLocal<GameplayManager?> instance = new();
+    private static readonly DeviceSingleton<GameplayManager> instance = new();
 
     private static readonly string[] BackgroundSprites =
         ["Images/Map_ThunderJellyfish", "Images/Map_ObeliskPlains", "Images/Map_AncientMech"];
@@ -76,7 +76,7 @@ public sealed partial class GameplayManager : NetBehaviour
 
     private bool wallsBuilt;
 
-    /// <summary>The battle's match manager, the latest one created; null outside the battle.</summary>
+    /// <summary>The battle's match manager, the latest one created; null outside the battle, once its scene is gone.</summary>
     public static GameplayManager? Instance
     {
         get => instance.Value;

@@ -225,7 +225,7 @@ public sealed partial class LobbyManager : NetBehaviour
     }
 
     /// <summary>The profile service when one is alive.</summary>
-    private static ProfileManager? Profile => ProfileManager.Instance is { IsDestroyed: false } profile ? profile : null;
+    private static ProfileManager? Profile => ProfileManager.Instance;
 
     private static void SetPanel(SceneObject? panel, bool on)
     {

@@ -45,7 +45,7 @@ public sealed class LoginManager : Behaviour
     {
         LockLandscape();
         SetError("");
-        SetStatus(ProfileManager.Instance.IsAlive() ? "System Initializing..." : "Loading Cloud...");
+        SetStatus(ProfileManager.Instance is not null ? "System Initializing..." : "Loading Cloud...");
         StartRoutine(WaitForCloud());
     }
 

@@ -23,7 +23,7 @@ public sealed partial class ProfileManager : Behaviour
     /// <summary>Stored setting that overrides the account provider's web client identifier of this deployment.</summary>
     public const string WebClientIdSetting = "WebClientId";
 
-    private static readonly DeviceLocal<ProfileManager?> instance = new();
+    private static readonly DeviceSingleton<ProfileManager> instance = new();
 
     private CloudClient? cloud;
     private CloudAuth? auth;
@@ -33,7 +33,7 @@ public sealed partial class ProfileManager : Behaviour
     private string currentUsername = "Unknown";
     private string webClientId = CloudDefaults.WebClientId;
 
-    /// <summary>The single live service; set by the first copy when it is created, never cleared.</summary>
+    /// <summary>The single live service; set by the first copy when it is created; null once it has been destroyed.</summary>
     public static ProfileManager? Instance
     {
         get => instance.Value;
@@ -55,7 +55,7 @@ public sealed partial class ProfileManager : Behaviour
 
     protected override void OnCreate()
     {
-        if (Instance.IsAlive() && Instance != this)
+        if (Instance is not null)
         {
             SceneObject.Destroy();
             return;
