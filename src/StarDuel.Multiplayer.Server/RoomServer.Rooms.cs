@@ -213,12 +213,15 @@ public sealed partial class RoomServer
         SendToRoom(room, w, except: null);
     }
 
-    /// <summary>Any member may write room properties; the change goes to every member, the sender included, in the server's order.</summary>
+    /// <summary>
+    /// Only the master writes room properties (the creator sets the first ones with the room); the change
+    /// goes to every member, the sender included, in the server's order.
+    /// </summary>
     private void SetRoomProperties(Session session, Dictionary<string, object?> changes)
     {
-        if (session.Room is not { } room)
+        if (session.Room is not { } room || room.MasterNumber != session.Number)
         {
-            Violation(session, "room properties outside a room");
+            Violation(session, "room properties from a non-master");
             return;
         }
         if (!PropertyMerge.TryApply(room.Properties, changes, WireLimits.MaxStoredProperties))

@@ -16,7 +16,7 @@ public class HostileClientTests
         public Scene()
         {
             Server = new TestServer();
-            A = TestClient.InNewRoom(Server, "a", "r");
+            A = TestClient.InNewRoom(Server, "a", "r", new RoomSettings { Properties = new PropertyTable { ["MapIndex"] = 2 } });
             B = TestClient.InRoom(Server, "b", "r");
             Hostile = TestClient.InRoom(Server, "h", "r");
             BLog = ObjectEventLog.On(B);
@@ -89,6 +89,7 @@ public class HostileClientTests
     [InlineData("room object as non-master")]
     [InlineData("close the room as non-master")]
     [InlineData("load a scene as non-master")]
+    [InlineData("write room properties as non-master")]
     public void Acting_on_what_the_sender_does_not_own_is_refused(string act)
     {
         using var scene = new Scene();
@@ -101,6 +102,7 @@ public class HostileClientTests
             case "create in another's id range": Assert.True(client.SendCreate(Ship with { ViewId = 100_050 })); break;
             case "room object as non-master": Assert.True(client.SendCreate(Ship with { ViewId = 300_001, IsRoomObject = true })); break;
             case "close the room as non-master": scene.Send(w => { w.Type(MessageType.SetRoomFlags); w.Bool(false); w.Bool(false); }); break;
+            case "write room properties as non-master": scene.Send(w => { w.Type(MessageType.SetRoomProperties); ValueCodec.WriteTable(w, new Dictionary<string, object?> { ["StartTime"] = 1.0, ["MapIndex"] = null }); }); break;
             default: Assert.True(client.SendLoadScene("Evil")); break;
         }
         scene.AssertHonestRoomWorks();
@@ -108,6 +110,8 @@ public class HostileClientTests
         Assert.Empty(scene.BLog.Streams);
         Assert.DoesNotContain(scene.BLog.Lines, l => !l.StartsWith("call", StringComparison.Ordinal));
         Assert.True(scene.B.Client.Room!.IsOpen);
+        Assert.Equal(2, scene.B.Client.Room.Properties["MapIndex"]);
+        Assert.False(scene.B.Client.Room.Properties.ContainsKey("StartTime"));
 
         using var late = new TestClient("late");
         var lateLog = ObjectEventLog.On(late);

@@ -71,18 +71,27 @@ public class PropertyTests
     }
 
     [Fact]
-    public void Room_properties_echo_to_the_writer_with_the_changed_keys_and_converge()
+    public void Room_properties_echo_to_the_master_with_the_changed_keys_and_only_the_master_writes_them()
     {
         using var server = new TestServer();
         using var a = TestClient.InNewRoom(server, "a", "r", new RoomSettings { Properties = new PropertyTable { ["MapIndex"] = 1 } });
         using var b = TestClient.InRoom(server, "b", "r");
         Assert.Equal(1, b.Client.Room!.Properties["MapIndex"]);
 
+        Assert.False(b.Client.Room.UpdateProperties(new PropertyTable { ["StartTime"] = 99.0 }));
         Assert.True(a.Client.Room!.UpdateProperties(new PropertyTable { ["StartTime"] = 12.5 }));
-        Assert.True(b.Client.Room.UpdateProperties(new PropertyTable { ["StartTime"] = 99.0 }));
+        Assert.True(a.Client.Room.UpdateProperties(new PropertyTable { ["StartTime"] = 13.5 }));
         Pump.Until(() => a.Events.Count("room StartTime") == 2 && b.Events.Count("room StartTime") == 2, a, b);
 
-        Assert.Equal(a.Client.Room.Properties["StartTime"], b.Client.Room.Properties["StartTime"]);
+        Assert.Equal(13.5, a.Client.Room.Properties["StartTime"]);
+        Assert.Equal(13.5, b.Client.Room.Properties["StartTime"]);
+
+        // The master's role, and with it the right to write, passes on when the master leaves.
+        Assert.True(a.Client.ExitRoom());
+        Pump.Until(() => b.Client.LocalMember.IsRoomMaster, a, b);
+        Assert.True(b.Client.Room.UpdateProperties(new PropertyTable { ["StartTime"] = null }));
+        Pump.Until(() => b.Events.Count("room StartTime") == 3, b);
+        Assert.False(b.Client.Room.Properties.ContainsKey("StartTime"));
     }
 
     [Fact]

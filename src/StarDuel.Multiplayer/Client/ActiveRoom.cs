@@ -47,9 +47,9 @@ public sealed class ActiveRoom
     public RoomMember? FindMember(int number) => members.Find(m => m.Number == number);
 
     /// <summary>
-    /// Merge-writes room properties (a null value removes the key); any member may. They show here at
-    /// once; every member, this one included, gets the change callback when the server relays it. Two
-    /// members writing one key concurrently end with the value the server received last, everywhere.
+    /// Merge-writes room properties (a null value removes the key); master only, false otherwise (the
+    /// server refuses the others' writes too). They show here at once; every member, this one included,
+    /// gets the change callback when the server relays it.
     /// </summary>
     public bool UpdateProperties(PropertyTable changes) => client.UpdateRoomProperties(this, changes);
 

@@ -156,6 +156,11 @@ public sealed partial class RoomClient
             Log(ClientLogLevel.Warning, "Room property update refused: not in that room, or an unsupported key or value.");
             return false;
         }
+        if (!LocalMember.IsRoomMaster)
+        {
+            Log(ClientLogLevel.Warning, "Only the room's master can change the room's properties.");
+            return false;
+        }
         foreach (var (key, value) in changes)
         {
             PropertyStore.Set(room.Stored, key, value);
