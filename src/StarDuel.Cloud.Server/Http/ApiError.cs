@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Data.Sqlite;
 
 namespace StarDuel.Cloud.Server.Http;
 
@@ -21,7 +22,8 @@ internal static class ApiError
 
     /// <summary>
     /// Turns failures that escape a handler into coded replies: unreadable requests into 400, everything else
-    /// into 500 with <see cref="CloudErrorCodes.InternalError"/>. Only the exception is logged, never the request.
+    /// into 500 with <see cref="CloudErrorCodes.InternalError"/>, a full disk into 507 with one warning line.
+    /// Only the exception is logged, never the request.
     /// </summary>
     public static async Task Guard(HttpContext context, RequestDelegate next, ILogger logger)
     {
@@ -37,6 +39,11 @@ internal static class ApiError
                 result = e is BadHttpRequestException { StatusCode: StatusCodes.Status413PayloadTooLarge }
                     ? Result(StatusCodes.Status413PayloadTooLarge, CloudErrorCodes.BadRequest, "Request too large.")
                     : BadRequest("Unreadable request.");
+            }
+            else if (e is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL })
+            {
+                logger.LogWarning("Request {Method} {Path} refused: the disk is full", context.Request.Method, context.Request.Path);
+                result = Result(StatusCodes.Status507InsufficientStorage, CloudErrorCodes.InternalError, "The service's storage is full.");
             }
             else
             {

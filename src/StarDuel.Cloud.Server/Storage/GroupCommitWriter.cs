@@ -6,7 +6,9 @@ namespace StarDuel.Cloud.Server.Storage;
 /// <summary>
 /// Runs write jobs one at a time on one connection and thread, in arrival order. Jobs that queue up while a
 /// commit is on its way to the disk share the next transaction (group commit), each inside its own savepoint,
-/// so one job's failure undoes only that job. A job's task completes after the commit that holds it.
+/// so one job's failure undoes only that job. A job's task completes after the commit that holds it. When
+/// SQLite itself rolls the transaction back (a full disk, an I/O error), every job of that batch fails and none
+/// is acknowledged; the thread keeps serving the jobs that follow.
 /// </summary>
 internal sealed class GroupCommitWriter : IDisposable
 {
@@ -14,11 +16,14 @@ internal sealed class GroupCommitWriter : IDisposable
 
     private readonly BlockingCollection<WriteJob> queue = new();
     private readonly SqliteConnection connection;
+    private readonly Action<SqliteConnection, bool> afterBatch;
     private readonly Thread thread;
 
-    public GroupCommitWriter(SqliteConnection connection)
+    /// <param name="afterBatch">Runs on the writer's thread after each batch, outside any transaction; told whether the disk was full.</param>
+    public GroupCommitWriter(SqliteConnection connection, Action<SqliteConnection, bool> afterBatch)
     {
         this.connection = connection;
+        this.afterBatch = afterBatch;
         thread = new Thread(Run) { IsBackground = true, Name = "cloud-storage-writer" };
         thread.Start();
     }
@@ -56,12 +61,23 @@ internal sealed class GroupCommitWriter : IDisposable
             {
                 batch.Add(next);
             }
-            CommitBatch(batch);
+            bool storageFull = false;
+            try
+            {
+                storageFull = CommitBatch(batch);
+                afterBatch(connection, storageFull);
+            }
+            catch (Exception e)
+            {
+                // Nothing may stop this thread: every later write would wait forever.
+                Abandon(batch, e);
+            }
             batch.Clear();
         }
     }
 
-    private void CommitBatch(List<WriteJob> batch)
+    /// <summary>Commits the batch; true when it failed for a full disk.</summary>
+    private bool CommitBatch(List<WriteJob> batch)
     {
         try
         {
@@ -69,19 +85,24 @@ internal sealed class GroupCommitWriter : IDisposable
         }
         catch (Exception e)
         {
-            batch.ForEach(job => job.Fail(e));
-            return;
+            return Abandon(batch, e);
         }
         foreach (var job in batch)
         {
-            SqliteDatabase.Execute(connection, "SAVEPOINT job;");
             try
             {
+                SqliteDatabase.Execute(connection, "SAVEPOINT job;");
                 job.Execute(connection);
                 SqliteDatabase.Execute(connection, "RELEASE job;");
             }
             catch (Exception e)
             {
+                if (!InTransaction())
+                {
+                    // SQLite rolled the whole transaction back itself (a full disk, an I/O error): the jobs
+                    // before this one are undone too, so none of the batch may be acknowledged.
+                    return Abandon(batch, e);
+                }
                 SqliteDatabase.Execute(connection, "ROLLBACK TO job; RELEASE job;");
                 job.Fail(e);
             }
@@ -92,24 +113,31 @@ internal sealed class GroupCommitWriter : IDisposable
         }
         catch (Exception e)
         {
-            TryRollback();
-            batch.ForEach(job => job.Fail(e));
-            return;
+            return Abandon(batch, e);
         }
         batch.ForEach(job => job.Complete());
+        return false;
     }
 
-    private void TryRollback()
+    /// <summary>Fails every job of the batch not yet failed, and leaves the connection outside any transaction.</summary>
+    private bool Abandon(List<WriteJob> batch, Exception error)
     {
-        try
+        if (InTransaction())
         {
-            SqliteDatabase.Execute(connection, "ROLLBACK;");
+            try
+            {
+                SqliteDatabase.Execute(connection, "ROLLBACK;");
+            }
+            catch (SqliteException)
+            {
+                // Rolled back by SQLite meanwhile.
+            }
         }
-        catch (SqliteException)
-        {
-            // SQLite already rolled the transaction back itself.
-        }
+        batch.ForEach(job => job.Fail(error));
+        return error is SqliteException { SqliteErrorCode: SQLitePCL.raw.SQLITE_FULL };
     }
+
+    private bool InTransaction() => SQLitePCL.raw.sqlite3_get_autocommit(connection.Handle) == 0;
 
     private abstract class WriteJob
     {

@@ -6,16 +6,22 @@ namespace StarDuel.Cloud.Server.Storage;
 /// One SQLite file in WAL mode with synchronous=FULL: a write is acknowledged only after its commit reached
 /// the disk, so it survives a crash of the process or the machine. All writes go through one
 /// <see cref="GroupCommitWriter"/>; reads use pooled read-only connections and never wait for writers.
-/// Automatic checkpoints are off on the writer and run on a timer instead, so no commit pays for one.
+/// Automatic checkpoints are off on the writer and run on a timer instead, so no commit pays for one. The
+/// write-ahead log is kept small: it shrinks back to <see cref="WalLimitBytes"/> whenever it restarts, and the
+/// writer truncates it itself when it grew past four times that or a write found the disk full, so the space
+/// comes back for the writes that follow.
 /// </summary>
 internal sealed class SqliteDatabase : IDisposable
 {
+    private const long WalLimitBytes = 4 << 20;
     private static readonly TimeSpan CheckpointInterval = TimeSpan.FromMilliseconds(500);
 
     private readonly string readConnectionString;
     private readonly SqliteConnection checkpointConnection;
     private readonly Timer checkpointTimer;
     private readonly Lock checkpointGate = new();
+    private readonly string walPath;
+    private long nextWalCheck;
     private bool disposed;
 
     public SqliteDatabase(string filePath, string schemaSql)
@@ -30,12 +36,14 @@ internal sealed class SqliteDatabase : IDisposable
         builder.Mode = SqliteOpenMode.ReadOnly;
         readConnectionString = builder.ToString();
 
+        walPath = filePath + "-wal";
         var writer = new SqliteConnection(writeConnectionString);
         writer.Open();
-        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA foreign_keys=ON;");
+        Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA foreign_keys=ON; " +
+                        $"PRAGMA journal_size_limit={WalLimitBytes};");
         Execute(writer, schemaSql);
         OwnerOnlyFiles.Restrict(filePath);
-        Writer = new GroupCommitWriter(writer);
+        Writer = new GroupCommitWriter(writer, KeepWalSmall);
 
         checkpointConnection = new SqliteConnection(writeConnectionString);
         checkpointConnection.Open();
@@ -63,6 +71,28 @@ internal sealed class SqliteDatabase : IDisposable
             checkpointConnection.Dispose();
         }
         SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>Runs on the writer's thread between batches, so the truncating checkpoint never waits for a writer.</summary>
+    private void KeepWalSmall(SqliteConnection writer, bool storageFull)
+    {
+        long now = Environment.TickCount64;
+        if (!storageFull && now < nextWalCheck)
+        {
+            return;
+        }
+        nextWalCheck = now + (long)CheckpointInterval.TotalMilliseconds;
+        if (storageFull || new FileInfo(walPath) is { Exists: true, Length: > 4 * WalLimitBytes })
+        {
+            try
+            {
+                Execute(writer, "PRAGMA wal_checkpoint(TRUNCATE);");
+            }
+            catch (SqliteException)
+            {
+                // No room to checkpoint yet; tried again after the next batch.
+            }
+        }
     }
 
     private void Checkpoint(string mode)
