@@ -7,6 +7,11 @@ using StarDuel.Multiplayer.Server;
 // so its CPU time can be read on its own.
 //   run [--rooms N] [--seconds T] [--warmup W] [--rounds R]   (defaults 500, 10, 3, 3)
 //   serve room|relay                                 (child: prints its port, serves until stdin closes)
+//   link [--seconds T] [--outage S] [--delay D --jitter J --loss L]   (reliable calls over an emulated bad link)
+if (args.Length >= 1 && args[0] == "link")
+{
+    return LinkBench.Run(args);
+}
 if (args.Length >= 2 && args[0] == "serve")
 {
     return Serve(args[1]);

@@ -1,0 +1,118 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using StarDuel.Testing;
+
+namespace StarDuel.Multiplayer.Tests;
+
+/// <summary>The emulated link itself: the other tests' figures are only as good as its delay, loss and outages.</summary>
+public sealed class LinkEmulatorTests
+{
+    [Fact]
+    public void Delays_within_the_jitter_and_loses_about_the_set_share()
+    {
+        using var echo = new Echo();
+        using var link = new LinkEmulator(echo.Port, new LinkProfile(20, 5, 0.1), new LinkProfile(10, 0, 0), seed: 3);
+        var (rounds, lost) = Exchange(link.Port, count: 300);
+
+        // Out 15–25 ms plus back 10 ms; the relay's own scheduling adds little.
+        Assert.All(rounds, ms => Assert.InRange(ms, 24, 60));
+        Assert.InRange(lost, 12, 50);
+        Assert.Equal(lost, link.Dropped);
+    }
+
+    [Fact]
+    public void An_outage_drops_both_ways_until_it_ends()
+    {
+        using var echo = new Echo();
+        using var link = new LinkEmulator(echo.Port, LinkProfile.Perfect, LinkProfile.Perfect);
+        link.Outage(TimeSpan.FromMilliseconds(300));
+        Assert.True(link.IsDown);
+        var (during, lostDuring) = Exchange(link.Port, count: 5);
+        Assert.Empty(during);
+        Assert.Equal(5, lostDuring);
+
+        Thread.Sleep(350);
+        Assert.False(link.IsDown);
+        var (after, lostAfter) = Exchange(link.Port, count: 5);
+        Assert.Equal(5, after.Count);
+        Assert.Equal(0, lostAfter);
+    }
+
+    /// <summary>Sends numbered datagrams a millisecond apart; returns the round trips of those answered and the count never answered.</summary>
+    private static (List<double> RoundTrips, int Lost) Exchange(int port, int count)
+    {
+        using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        var target = new IPEndPoint(IPAddress.Loopback, port);
+        var sent = new long[count];
+        var rounds = new double[count];
+        var reader = Task.Run(() =>
+        {
+            var buffer = new byte[16];
+            client.ReceiveTimeout = 150;
+            try
+            {
+                while (true)
+                {
+                    if (client.Receive(buffer) >= 4 && BitConverter.ToInt32(buffer, 0) is int i and >= 0 && i < count)
+                    {
+                        rounds[i] = Stopwatch.GetElapsedTime(sent[i]).TotalMilliseconds;
+                    }
+                }
+            }
+            catch (SocketException)
+            {
+                // Nothing more within the wait: the rest is lost.
+            }
+        });
+        for (int i = 0; i < count; i++)
+        {
+            sent[i] = Stopwatch.GetTimestamp();
+            client.SendTo(BitConverter.GetBytes(i), target);
+            Thread.Sleep(1);
+        }
+        reader.Wait();
+        var answered = rounds.Where(ms => ms > 0).ToList();
+        return (answered, count - answered.Count);
+    }
+
+    /// <summary>A UDP echo server on loopback.</summary>
+    private sealed class Echo : IDisposable
+    {
+        private readonly Socket socket = new(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        private readonly Thread thread;
+
+        public Echo()
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            thread = new Thread(Run) { IsBackground = true };
+            thread.Start();
+        }
+
+        public int Port => ((IPEndPoint)socket.LocalEndPoint!).Port;
+
+        public void Dispose()
+        {
+            socket.Dispose();
+            thread.Join();
+        }
+
+        private void Run()
+        {
+            var buffer = new byte[2048];
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            try
+            {
+                while (true)
+                {
+                    int n = socket.ReceiveFrom(buffer, ref from);
+                    socket.SendTo(buffer.AsSpan(0, n), from);
+                }
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+            }
+        }
+    }
+}
