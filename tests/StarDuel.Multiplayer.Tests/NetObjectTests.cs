@@ -145,7 +145,8 @@ public class NetObjectTests : IDisposable
         world.Until(() => NetWorld.Session(b).FindView(hazardId) is not null);
 
         Assert.True(NetWorld.Session(a).Client.ExitRoom());
-        world.Until(() => theirShip.IsDestroyed);
+        // The leaver hears its exit and the other member the departure in frames of their own.
+        world.Until(() => theirShip.IsDestroyed && hazard.IsDestroyed);
 
         var hazardCopy = NetWorld.Session(b).FindView(hazardId)!;
         Assert.True(hazardCopy.IsOwnedLocally);
