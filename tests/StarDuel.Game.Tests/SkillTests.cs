@@ -150,6 +150,25 @@ public class SkillTests
         room.Until(() => guestShip.currentHp == 90, "the damage on the guest's device");
     }
 
+    [Theory]
+    [InlineData(SkillTemplates.StunWave)]
+    [InlineData(SkillTemplates.SeekerMissile)]
+    public void A_flying_skill_that_touches_a_wall_and_the_enemy_ship_in_one_step_still_hits_the_ship_once(string template)
+    {
+        using var room = new TwoPlayerRoom();
+        // The wall exists before the ships, as the arena's do, so its contact is delivered first.
+        Box(room.Master, new Vector2(3, 0), new Vector2(0.4f, 0.4f));
+        var (_, guestCopy, _) = room.PlaceShips(new Vector3(-3, 0, 0), new Vector3(3, 0, 0));
+        var calls = Record(room.Master, guestCopy);
+
+        var shot = Create(room.Master, template, new Vector3(3, 0, 0), 0, 30f)!;
+        room.RunFor(0.2f);
+
+        string hit = template == SkillTemplates.StunWave ? "ApplyStunRPC" : $"TakeDamage(30, {PlayerNumber(room.Master)})";
+        Assert.Equal([hit], calls.Texts);
+        Assert.True(shot.IsDestroyed);
+    }
+
     [Fact]
     public void A_seeker_steers_toward_its_dead_and_hidden_target_and_a_long_frame_turns_it_all_the_way()
     {

@@ -18,8 +18,8 @@ namespace StarDuel.Game.Scripts;
 /// </summary>
 /// <remarks>
 /// A nova sends at most one <c>TakeDamage</c> per ship (its circle query and later contacts share one set of
-/// view ids). Once the owner has asked for the destroy, the object ignores contacts, so two contacts in one
-/// physics step never hit twice.
+/// view ids). A stun wave or seeker still hits the enemy ship when an obstacle's contact came first in the same
+/// physics step: it has one enemy to hit, and the destroy that each contact asks for runs once.
 /// </remarks>
 public sealed class SkillController : NetBehaviour, INetCreated
 {
@@ -105,7 +105,7 @@ public sealed class SkillController : NetBehaviour, INetCreated
 
     protected override void OnTriggerEnter(Collider other)
     {
-        if (!IsOwner || isDestroyed)
+        if (!IsOwner)
         {
             return;
         }
