@@ -88,6 +88,13 @@ public class MatchTests
         Assert.Equal("Me: 0 - Enemy: 1", other.scoreText!.Text);
         Assert.Equal("พ่ายแพ้ +", other.localResultStatus!.Text);
         Assert.Equal("10", other.localResultCoins!.Text);
+
+        // A ship that is gone has no picture: its place stays empty rather than showing a blank square.
+        Assert.False(master.remoteResultShip!.SceneObject.ActiveSelf);
+        Assert.False(other.localResultShip!.SceneObject.ActiveSelf);
+        Assert.True(master.localResultShip!.SceneObject.ActiveSelf);
+        Assert.Same(On(battle.Master, () => battle.Master.Resources.Load<Sprite>("Images/Ship1")), master.localResultShip.Sprite);
+        Assert.Same(On(battle.Guest, () => battle.Guest.Resources.Load<Sprite>("Images/Ship1")), other.remoteResultShip!.Sprite);
     }
 
     [Fact]

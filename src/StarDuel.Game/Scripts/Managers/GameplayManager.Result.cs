@@ -86,12 +86,21 @@ public sealed partial class GameplayManager
         }
     }
 
-    // Each side shows the picture of the ship it flew ("Ship1" to "Ship3"); an unknown ship leaves the picture as the scene set it.
+    // Each side shows the picture of the ship it flew ("Ship1" to "Ship3"); a ship that is gone ("MyShip",
+    // "Unknown") has none, so the picture is hidden rather than left as the scene's blank placeholder.
     private void ShowShipPicture(UiImage? image, string shipName)
     {
-        if (image is not null && Device.Resources.Load<Sprite>("Images/" + shipName) is { } sprite)
+        if (image is null)
+        {
+            return;
+        }
+        if (Device.Resources.Load<Sprite>("Images/" + shipName) is { } sprite)
         {
             image.Sprite = sprite;
+        }
+        else
+        {
+            image.SceneObject.SetActive(false);
         }
     }
 
