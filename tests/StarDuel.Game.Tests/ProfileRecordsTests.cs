@@ -23,14 +23,19 @@ public sealed class ProfileRecordsTests
             entry.ToDatabaseObject());
     }
 
-    [Fact]
-    public void DatesAndNumbersIgnoreTheSystemCulture()
+    /// <summary>
+    /// Thai counts years in the Buddhist era (2570 for 2027) but writes an ASCII minus; Persian has its own
+    /// calendar (1406) and a minus sign behind a direction mark, which it neither writes nor reads as "-".
+    /// </summary>
+    [Theory]
+    [InlineData("th-TH")]
+    [InlineData("fa-IR")]
+    public void DatesAndNumbersIgnoreTheSystemCulture(string culture)
     {
         var saved = CultureInfo.CurrentCulture;
         try
         {
-            // The Thai culture counts years in the Buddhist era (2570 for 2027).
-            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("th-TH");
+            CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
             Assert.Equal("2027-12-31 23:59:58", ProfileFormats.DateText(new DateTime(2027, 12, 31, 23, 59, 58, DateTimeKind.Utc)));
             Assert.Equal("-3,10", ProfileFormats.WriteShipList([-3, 10]));
             Assert.True(ProfileFormats.TryReadInteger("-12", out int parsed));

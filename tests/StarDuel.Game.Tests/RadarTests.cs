@@ -32,11 +32,11 @@ public class RadarTests
     {
         using var harness = new DeviceHarness(0.02f);
         var device = harness.AddDevice("d");
-        var (manager, enemy) = DeviceHarness.On(device, () =>
+        var enemy = DeviceHarness.On(device, () =>
         {
             var manager = new SceneObject("GameplayManager").AddComponent<GameplayManager>();
             manager.localPlayer = Ship("Local", new Vector3(3, 3, 0));
-            return (manager, Ship("Enemy", new Vector3(13, 8, 0)));
+            return Ship("Enemy", new Vector3(13, 8, 0));
         });
         harness.Step(2);
 
@@ -59,7 +59,6 @@ public class RadarTests
         enemy.SceneObject.Destroy();
         harness.Step(2);
         Assert.False(dot.ActiveSelf);
-        Assert.NotNull(manager);
     }
 
     private static List<SceneObject> EnemyDots(SceneObject disc) =>
