@@ -8,7 +8,9 @@ cd "$(dirname "$0")"
 results=TestResults
 rm -rf "$results"
 
-if ! dotnet build StarDuel.slnx -c Release -warnaserror; then
+# Warnings are errors through Directory.Build.props; -warnaserror here would also make errors of the
+# exceptions listed there, such as an unreachable package vulnerability feed.
+if ! dotnet build StarDuel.slnx -c Release; then
   echo "0 passed, 1 failed"
   echo "build failed"
   exit 1
