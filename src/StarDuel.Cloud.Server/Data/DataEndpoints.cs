@@ -10,14 +10,14 @@ namespace StarDuel.Cloud.Server.Data;
 
 /// <summary>
 /// The JSON-tree API under /v1/data/{path}: GET reads a node ({"value": ..., "tag": ...}, the tag changing with its content); PUT
-/// replaces it (with If-Match, only while its tag is unchanged: 412 and the node as it is otherwise); PATCH
-/// replaces several nodes below it at once, all or none. Every request needs a valid ID token and passes the
+/// replaces it; PATCH replaces several nodes below it at once, all or none. With If-Match, either writes only
+/// while the node at the request's path still has that tag ("*": while it exists), and answers 412 with the
+/// node as it is otherwise; a create-only node is refused before its tag is compared, so a 412 never shows
+/// what the writer could not read. Every request needs a valid ID token and passes the
 /// access rules before anything is read or written.
 /// </summary>
 internal static class DataEndpoints
 {
-    private static readonly JsonDocumentOptions ParseOptions = new() { MaxDepth = DbPath.MaxDepth + 2 };
-
     public static void Map(IEndpointRouteBuilder routes, ITreeStore store, SessionTokens tokens)
     {
         var group = routes.MapGroup("/v1/data");
@@ -49,14 +49,12 @@ internal static class DataEndpoints
             {
                 return ApiError.InvalidPath();
             }
-            using var body = await JsonDocument.ParseAsync(context.Request.Body, ParseOptions, context.RequestAborted);
+            using var body = await JsonBody.Read(context);
             if (Change(names, userId, body.RootElement, out var change) is { } refusal)
             {
                 return refusal;
             }
-            string? expectedTag = context.Request.Headers.IfMatch.FirstOrDefault()?.Trim('"');
-            var outcome = await store.Write([change!], change!.Path, expectedTag);
-            return Reply(outcome);
+            return Reply(await store.Write([change!], change!.Path, ExpectedTag(context)));
         });
 
         group.MapPatch("/{**path}", async (HttpContext context, string? path) =>
@@ -69,7 +67,7 @@ internal static class DataEndpoints
             {
                 return ApiError.InvalidPath();
             }
-            using var body = await JsonDocument.ParseAsync(context.Request.Body, ParseOptions, context.RequestAborted);
+            using var body = await JsonBody.Read(context);
             if (body.RootElement.ValueKind != JsonValueKind.Object)
             {
                 return ApiError.BadRequest("An update is an object of relative paths and values.");
@@ -91,9 +89,13 @@ internal static class DataEndpoints
             {
                 return ApiError.BadRequest("An update needs at least one path, and none may lie inside another.");
             }
-            return Reply(await store.Write(changes));
+            return Reply(await store.Write(changes, string.Join('/', baseNames), ExpectedTag(context)));
         });
     }
+
+    /// <summary>The tag of If-Match without its quotes, "*" for any existing node, or null without the header.</summary>
+    private static string? ExpectedTag(HttpContext context) =>
+        context.Request.Headers.IfMatch.FirstOrDefault()?.Trim() is { } tag ? tag == "*" ? tag : tag.Trim('"') : null;
 
     private static IResult? Change(string[] names, string userId, JsonElement value, out TreeChange? change)
     {

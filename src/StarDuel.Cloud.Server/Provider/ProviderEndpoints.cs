@@ -64,6 +64,10 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
 
     private async Task<IResult> SubmitPage(HttpRequest request)
     {
+        if (!request.HasFormContentType)
+        {
+            return SignInPage.Error("The sign-in page posts a form.");
+        }
         var form = await request.ReadFormAsync();
         string pageId = form["request"].ToString();
         string action = form["action"].ToString();
@@ -107,6 +111,10 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
 
     private async Task<IResult> Token(HttpRequest request)
     {
+        if (!request.HasFormContentType)
+        {
+            return TokenError("invalid_request");
+        }
         var form = await request.ReadFormAsync();
         if (form["grant_type"] != "authorization_code")
         {
@@ -143,11 +151,14 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
 
     private static IResult TokenError(string error) => Results.Json(new JsonObject { ["error"] = error }, statusCode: StatusCodes.Status400BadRequest);
 
-    /// <summary>Native apps receive the code on a loopback port of their own (any port), over plain HTTP.</summary>
+    /// <summary>
+    /// Native apps receive the code on a loopback port of their own (any port), over plain HTTP. The address is
+    /// printable ASCII only, since it goes back verbatim in a Location header.
+    /// </summary>
     internal static bool IsLoopbackRedirect(string? text, out Uri redirect)
     {
         redirect = null!;
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp ||
+        if (text is null || text.Any(c => c is <= ' ' or >= (char)0x7F) || !Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttp ||
             uri.UserInfo.Length > 0 || uri.Fragment.Length > 0)
         {
             return false;

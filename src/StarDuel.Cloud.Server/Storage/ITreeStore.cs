@@ -21,10 +21,14 @@ internal interface ITreeStore
 {
     TreeNode Read(string path);
 
+    /// <summary>What <c>expectedTag</c> is to match any node that exists.</summary>
+    const string AnyTag = "*";
+
     /// <summary>
-    /// Applies the changes in order. With <paramref name="expectedTag"/>, applies them only while the node at
-    /// <paramref name="tagPath"/> still has that tag (compare-and-set); otherwise reports the node as it is.
-    /// A create-only change is refused when anything exists at its path.
+    /// Applies the changes in order. A create-only change is refused when anything exists at its path; that is
+    /// checked first, so a refused writer never sees the node. Then, with <paramref name="expectedTag"/>, applies
+    /// them only while the node at <paramref name="tagPath"/> still has that tag, or exists for
+    /// <see cref="AnyTag"/> (compare-and-set); otherwise reports the node as it is.
     /// </summary>
     Task<TreeWriteOutcome> Write(IReadOnlyList<TreeChange> changes, string? tagPath = null, string? expectedTag = null);
 }

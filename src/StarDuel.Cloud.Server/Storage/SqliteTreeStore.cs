@@ -15,19 +15,19 @@ internal sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
     public Task<TreeWriteOutcome> Write(IReadOnlyList<TreeChange> changes, string? tagPath = null, string? expectedTag = null) =>
         database.Writer.Enqueue(connection =>
         {
-            if (expectedTag is not null)
-            {
-                var current = ReadNode(connection, tagPath ?? "");
-                if (current.Tag != expectedTag)
-                {
-                    return new TreeWriteOutcome(TreeWriteStatus.TagMismatch, current);
-                }
-            }
             foreach (var change in changes)
             {
                 if (change.CreateOnly && Exists(connection, change.Path))
                 {
                     return new TreeWriteOutcome(TreeWriteStatus.AlreadyExists);
+                }
+            }
+            if (expectedTag is not null)
+            {
+                var current = ReadNode(connection, tagPath ?? "");
+                if (expectedTag == ITreeStore.AnyTag ? current.Json is null : current.Tag != expectedTag)
+                {
+                    return new TreeWriteOutcome(TreeWriteStatus.TagMismatch, current);
                 }
             }
             foreach (var change in changes)

@@ -10,6 +10,9 @@ internal sealed class Jwt
 {
     private const int MaxLength = 16 * 1024;
 
+    // A claim or header field named twice could be read one way here and another way elsewhere: refused.
+    private static readonly JsonDocumentOptions StrictJson = new() { AllowDuplicateProperties = false };
+
     private readonly byte[] signingInput;
     private readonly byte[] signature;
     private readonly byte[] payload;
@@ -48,7 +51,7 @@ internal sealed class Jwt
         }
         try
         {
-            var header = JsonNode.Parse(Base64Url.DecodeFromChars(parts[0].AsSpan())) as JsonObject;
+            var header = JsonNode.Parse(Base64Url.DecodeFromChars(parts[0].AsSpan()), documentOptions: StrictJson) as JsonObject;
             if ((string?)header?["alg"] is not { } algorithm || (string?)header["kid"] is not { } keyId)
             {
                 return null;
@@ -71,7 +74,7 @@ internal sealed class Jwt
         }
         try
         {
-            return JsonNode.Parse(payload) as JsonObject;
+            return JsonNode.Parse(payload, documentOptions: StrictJson) as JsonObject;
         }
         catch (JsonException)
         {

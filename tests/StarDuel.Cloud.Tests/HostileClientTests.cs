@@ -1,0 +1,209 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Microsoft.Extensions.Logging;
+using StarDuel.Cloud.Server;
+
+namespace StarDuel.Cloud.Tests;
+
+/// <summary>
+/// Requests a careless or hostile client sends. Each gets its coded answer, at most one log line and never an
+/// error, and the service goes on serving a normal client.
+/// </summary>
+public sealed class HostileClientTests : IAsyncLifetime
+{
+    private readonly TestFolder folder = new();
+    private readonly LogLines log = new();
+    private readonly HttpClient http = new(new HttpClientHandler { AllowAutoRedirect = false });
+    private CloudServer server = null!;
+    private string uid = "";
+    private string idToken = "";
+
+    public static TheoryData<string> Faults =>
+    [
+        "token header with a duplicate alg",
+        "invalid UTF-8 in a value",
+        "overlong UTF-8 in a key",
+        "lone surrogate in a value",
+        "duplicate key",
+        "duplicate key, once scalar once object",
+        "duplicate key in an update",
+        "JSON body to the token endpoint",
+        "JSON body to the sign-in page",
+        "CR LF in the redirect address",
+        "non-ASCII in the redirect address",
+        "wrong If-Match on someone's match entry",
+        "wrong If-Match on an update",
+        "If-Match * on a missing node",
+    ];
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public async Task EachGetsItsCodedAnswerAndANormalClientIsStillServed(string fault)
+    {
+        int linesBefore = log.Lines.Count;
+
+        var (response, status, code) = fault switch
+        {
+            "token header with a duplicate alg" => (await Send(HttpMethod.Get, $"users/{uid}", token: DuplicateAlgToken()), 401, CloudErrorCodes.SignInRequired),
+            "invalid UTF-8 in a value" => (await Send(HttpMethod.Put, $"users/{uid}/name", Bytes("\"a", 0xFF, "b\"")), 400, CloudErrorCodes.BadRequest),
+            "overlong UTF-8 in a key" => (await Send(HttpMethod.Put, $"users/{uid}", Bytes("{\"", 0xC0, 0xAF, "\":1}")), 400, CloudErrorCodes.BadRequest),
+            "lone surrogate in a value" => (await Send(HttpMethod.Put, $"users/{uid}/name", Text("\"\\ud800\"")), 400, CloudErrorCodes.BadRequest),
+            "duplicate key" => (await Send(HttpMethod.Put, $"users/{uid}", Text("{\"d\":1,\"d\":2}")), 400, CloudErrorCodes.BadRequest),
+            "duplicate key, once scalar once object" => (await Send(HttpMethod.Put, $"users/{uid}", Text("{\"e\":1,\"e\":{\"f\":2}}")), 400, CloudErrorCodes.BadRequest),
+            "duplicate key in an update" => (await Send(HttpMethod.Patch, $"users/{uid}", Text("{\"g\":1,\"g\":2}")), 400, CloudErrorCodes.BadRequest),
+            "JSON body to the token endpoint" => (await http.PostAsync(Address("/provider/token"), Text("{\"grant_type\":\"authorization_code\"}")), 400, 0),
+            "JSON body to the sign-in page" => (await http.PostAsync(Address("/provider/authorize"), Text("{\"action\":\"create\"}")), 400, 0),
+            "CR LF in the redirect address" => (await http.GetAsync(Authorize("http://127.0.0.1:9/cb%0D%0ASet-Cookie:%20x=1")), 400, 0),
+            "non-ASCII in the redirect address" => (await http.GetAsync(Authorize("http://127.0.0.1:9/%C3%A9")), 400, 0),
+            "wrong If-Match on someone's match entry" => (await WrongTagOnOthersEntry(), 403, CloudErrorCodes.PermissionDenied),
+            "wrong If-Match on an update" => (await Send(HttpMethod.Patch, $"users/{uid}", Text("{\"selected_ship\":2}"), ifMatch: "\"stale\""), 412, 0),
+            _ => (await Send(HttpMethod.Put, $"users/{uid}/missing", Text("1"), ifMatch: "*"), 412, 0),
+        };
+
+        using (response)
+        {
+            string body = await response.Content.ReadAsStringAsync();
+            Assert.Equal(status, (int)response.StatusCode);
+            Assert.Null(response.Headers.Location);
+            if (code != 0)
+            {
+                Assert.Equal(code, JsonDocument.Parse(body).RootElement.GetProperty("error").GetProperty("code").GetInt32());
+            }
+            Assert.DoesNotContain("secret", body, StringComparison.Ordinal);
+        }
+        Assert.Null(await ReadBack($"users/{uid}/missing"));
+        Assert.Equal(1L, await ReadBack($"users/{uid}/selected_ship"));
+        Assert.DoesNotContain(log.Lines, line => line.Level >= LogLevel.Error);
+        Assert.True(log.Lines.Count - linesBefore <= 1, string.Join("\n", log.Lines.Skip(linesBefore)));
+        await NormalClientIsServed();
+    }
+
+    [Fact]
+    public async Task IfMatchStarWritesAnExistingNodeAndARightTagWritesAnUpdate()
+    {
+        using (var star = await Send(HttpMethod.Put, $"users/{uid}/selected_ship", Text("2"), ifMatch: "*"))
+        {
+            Assert.Equal(HttpStatusCode.OK, star.StatusCode);
+        }
+        using var read = await Send(HttpMethod.Get, $"users/{uid}");
+        string tag = JsonDocument.Parse(await read.Content.ReadAsStringAsync()).RootElement.GetProperty("tag").GetString()!;
+
+        using var update = await Send(HttpMethod.Patch, $"users/{uid}", Text("{\"selected_ship\":1}"), ifMatch: $"\"{tag}\"");
+
+        Assert.Equal(HttpStatusCode.OK, update.StatusCode);
+        Assert.Equal(1L, await ReadBack($"users/{uid}/selected_ship"));
+    }
+
+    public async Task InitializeAsync()
+    {
+        server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = folder.Path }, log);
+        await server.StartAsync();
+        using var guest = await http.PostAsync(Address("/v1/auth/guest"), Text("{}"));
+        var session = JsonDocument.Parse(await guest.Content.ReadAsStringAsync()).RootElement;
+        uid = session.GetProperty("user_id").GetString()!;
+        idToken = session.GetProperty("id_token").GetString()!;
+        using var profile = await Send(HttpMethod.Put, $"users/{uid}", Text("{\"selected_ship\":1}"));
+        Assert.Equal(HttpStatusCode.OK, profile.StatusCode);
+    }
+
+    public async Task DisposeAsync()
+    {
+        http.Dispose();
+        await server.DisposeAsync();
+        folder.Dispose();
+    }
+
+    private async Task NormalClientIsServed()
+    {
+        using var client = new CloudClient(new CloudClientOptions { ServiceUrl = server.Url, SessionFolder = folder.NewFolder() });
+        string user = (await client.Auth.SignInAsGuestAsync().WaitAsync(TestServer.Timeout)).User.UserId;
+        var balance = client.Database.Root.ChildAt($"users/{user}/coin_balance");
+        await balance.WriteAsync(5000).WaitAsync(TestServer.Timeout);
+        Assert.Equal(5000L, (await balance.ReadAsync().WaitAsync(TestServer.Timeout)).Value);
+    }
+
+    private async Task<HttpResponseMessage> WrongTagOnOthersEntry()
+    {
+        using var client = new CloudClient(new CloudClientOptions { ServiceUrl = server.Url, SessionFolder = folder.NewFolder() });
+        await client.Auth.SignInAsGuestAsync().WaitAsync(TestServer.Timeout);
+        var entry = client.Database.Root.ChildAt("match_history").NewEntry();
+        await entry.WriteAsync(new Dictionary<string, object?> { ["user_a"] = "secret" }).WaitAsync(TestServer.Timeout);
+        return await Send(HttpMethod.Put, $"match_history/{entry.Key}", Text("{\"user_a\":\"me\"}"), ifMatch: "\"wrong\"");
+    }
+
+    private async Task<long?> ReadBack(string path)
+    {
+        using var reply = await Send(HttpMethod.Get, path);
+        var value = JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("value");
+        return value.ValueKind == JsonValueKind.Number ? value.GetInt64() : null;
+    }
+
+    private async Task<HttpResponseMessage> Send(HttpMethod method, string path, HttpContent? content = null, string? token = null, string? ifMatch = null)
+    {
+        using var request = new HttpRequestMessage(method, Address("/v1/data/" + path)) { Content = content };
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token ?? idToken);
+        if (ifMatch is not null)
+        {
+            request.Headers.TryAddWithoutValidation("If-Match", ifMatch);
+        }
+        return await http.SendAsync(request);
+    }
+
+    private string DuplicateAlgToken()
+    {
+        string[] parts = idToken.Split('.');
+        var header = JsonDocument.Parse(System.Buffers.Text.Base64Url.DecodeFromChars(parts[0])).RootElement;
+        string duplicated = $"{{\"alg\":\"ES256\",\"alg\":\"none\",\"kid\":\"{header.GetProperty("kid").GetString()}\"}}";
+        return System.Buffers.Text.Base64Url.EncodeToString(Encoding.UTF8.GetBytes(duplicated)) + "." + parts[1] + "." + parts[2];
+    }
+
+    private Uri Address(string path) => new(server.Url, path);
+
+    private Uri Authorize(string redirect) => Address(
+        $"/provider/authorize?client_id={CloudDefaults.WebClientId}&redirect_uri={redirect}&response_type=code&scope=openid" +
+        "&code_challenge_method=S256&code_challenge=challenge-challenge-challenge-challenge-12345&nonce=n&state=s");
+
+    private static ByteArrayContent Text(string json) => Json(Encoding.UTF8.GetBytes(json));
+
+    private static ByteArrayContent Bytes(params object[] pieces) =>
+        Json(pieces.SelectMany(piece => piece is string text ? Encoding.UTF8.GetBytes(text) : [Convert.ToByte(piece)]).ToArray());
+
+    private static ByteArrayContent Json(byte[] bytes)
+    {
+        var content = new ByteArrayContent(bytes);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        return content;
+    }
+}
+
+/// <summary>Keeps every line the service logs, with its level.</summary>
+internal sealed class LogLines : ILoggerProvider
+{
+    private readonly ConcurrentQueue<(LogLevel Level, string Text)> lines = new();
+
+    public IReadOnlyList<(LogLevel Level, string Text)> Lines => [.. lines];
+
+    public ILogger CreateLogger(string categoryName) => new Logger(this, categoryName);
+
+    public void Dispose()
+    {
+    }
+
+    private sealed class Logger(LogLines owner, string category) : ILogger
+    {
+        public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+
+        public bool IsEnabled(LogLevel logLevel) => logLevel >= (category.StartsWith("Microsoft", StringComparison.Ordinal) ? LogLevel.Warning : LogLevel.Information);
+
+        public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+        {
+            if (IsEnabled(logLevel))
+            {
+                owner.lines.Enqueue((logLevel, formatter(state, exception) + (exception is null ? "" : " " + exception)));
+            }
+        }
+    }
+}
