@@ -1,4 +1,5 @@
 using StarDuel.Multiplayer.Tests.Support;
+using StarDuel.Testing;
 
 namespace StarDuel.Multiplayer.Tests;
 
@@ -29,28 +30,27 @@ public class ClockTests
     }
 
     [Fact]
-    public void Ping_grows_while_the_link_is_silent_and_settles_once_answers_return()
+    public void Ping_grows_through_an_outage_and_settles_once_answers_return()
     {
         using var server = new TestServer();
-        using var relay = new UdpRelay(server.Server.Port);
+        using var link = new LinkEmulator(server.Server.Port, LinkProfile.Perfect, LinkProfile.Perfect);
         using var client = new TestClient("a");
-        Assert.True(client.Client.Connect(server.Settings with { Port = relay.Port }));
+        Assert.True(client.Client.Connect(server.Settings with { Port = link.Port }));
         Pump.Until(() => client.Client.IsReady, client);
         Pump.For(TimeSpan.FromMilliseconds(100), client);
         int before = client.Client.PingMilliseconds;
         Assert.InRange(before, 0, 100);
 
-        relay.Silent = true;
+        link.Outage(TimeSpan.FromMilliseconds(1300));
         Pump.For(TimeSpan.FromMilliseconds(600), client);
         int early = client.Client.PingMilliseconds;
         Pump.For(TimeSpan.FromMilliseconds(600), client);
         int later = client.Client.PingMilliseconds;
 
-        // Exchanges go out every 200 ms at first, so one has been waiting for nearly all of the silence.
-        Assert.True(early > before, $"{early} ms after 0.6 s of silence, {before} ms before");
-        Assert.True(later >= early + 400 && later >= 800, $"{later} ms after 1.2 s of silence, {early} ms after 0.6 s");
+        // Exchanges go out every 200 ms at first, so one has been waiting for nearly all of the outage.
+        Assert.True(early > before, $"{early} ms 0.6 s into the outage, {before} ms before");
+        Assert.True(later >= early + 400 && later >= 800, $"{later} ms 1.2 s into it, {early} ms after 0.6 s");
 
-        relay.Silent = false;
         Pump.Until(() => client.Client.PingMilliseconds < 100, client);
     }
 }
