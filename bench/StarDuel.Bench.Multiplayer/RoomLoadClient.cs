@@ -13,7 +13,7 @@ internal sealed class RoomLoadClient(int index, bool timed) : LoadClient(index, 
 {
     private readonly WireWriter writer = new(128);
     private uint sequence;
-    private volatile int number;
+    private volatile int idBlock;
     private volatile bool entering;
 
     private volatile bool inRoom;
@@ -25,7 +25,7 @@ internal sealed class RoomLoadClient(int index, bool timed) : LoadClient(index, 
 
     private string RoomName => $"bench-{Index / 2}";
 
-    private int ViewId => number * ViewIds.PerMember + 1;
+    private int ViewId => idBlock * ViewIds.PerBlock + 1;
 
     protected override ReadOnlySpan<byte> ConnectData()
     {
@@ -89,7 +89,7 @@ internal sealed class RoomLoadClient(int index, bool timed) : LoadClient(index, 
                 break;
             case MessageType.RoomEntered:
                 var snapshot = RoomSnapshot.Read(ref r);
-                number = snapshot.YourNumber;
+                idBlock = snapshot.YourIdBlock;
                 inRoom = true;
                 var w = new WireWriter(64);
                 w.Type(MessageType.CreateObject);

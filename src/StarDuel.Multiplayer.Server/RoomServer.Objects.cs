@@ -10,7 +10,7 @@ public sealed partial class RoomServer
     private readonly WireWriter relayWriter = new(512);
 
     /// <summary>
-    /// The creator must use an id from its own range that is not in use; only the master creates room
+    /// The creator must use an id from its own block that is not in use; only the master creates room
     /// objects. The creation is cached for late joiners and relayed to the other members.
     /// </summary>
     private void CreateObject(Session session, ReadOnlySpan<byte> payload, ObjectSpawn spawn)
@@ -25,9 +25,9 @@ public sealed partial class RoomServer
             Violation(session, $"creation of unknown template '{spawn.Template}'");
             return;
         }
-        if (!ViewIds.IsInRangeOf(spawn.ViewId, session.Number) || room.Objects.ContainsKey(spawn.ViewId))
+        if (!ViewIds.IsInBlock(spawn.ViewId, room.Find(session.Number)!.IdBlock) || room.HasObject(spawn.ViewId))
         {
-            Violation(session, $"view id {spawn.ViewId} not free in the sender's range");
+            Violation(session, $"view id {spawn.ViewId} not free in the sender's block");
             return;
         }
         if (spawn.IsRoomObject && room.MasterNumber != session.Number)
@@ -35,7 +35,7 @@ public sealed partial class RoomServer
             Violation(session, "room object from a non-master");
             return;
         }
-        if (room.Objects.Count >= WireLimits.MaxObjectsPerRoom)
+        if (room.ObjectCount >= WireLimits.MaxObjectsPerRoom)
         {
             Violation(session, "too many objects in the room");
             return;
@@ -44,7 +44,7 @@ public sealed partial class RoomServer
         w.Type(MessageType.ObjectCreated);
         w.Int32(session.Number);
         w.Bytes(payload);
-        room.Objects.Add(spawn.ViewId, new NetObjectRecord(spawn.ViewId, session.Number, spawn.IsRoomObject, w.ToArray()));
+        room.AddObject(new NetObjectRecord(spawn.ViewId, session.Number, spawn.IsRoomObject, w.ToArray()));
         SendToRoom(room, w, except: session);
     }
 
@@ -55,7 +55,7 @@ public sealed partial class RoomServer
         {
             return;
         }
-        if (!room.Objects.TryGetValue(viewId, out var record))
+        if (!room.TryGetObject(viewId, out var record))
         {
             return;
         }
@@ -64,7 +64,7 @@ public sealed partial class RoomServer
             Violation(session, $"destroying view {viewId} it does not own");
             return;
         }
-        room.Objects.Remove(viewId);
+        room.RemoveObject(viewId);
         var w = new WireWriter(8);
         w.Type(MessageType.ObjectDestroyed);
         w.Int32(viewId);
@@ -79,7 +79,7 @@ public sealed partial class RoomServer
             Violation(session, "remote call outside a room");
             return;
         }
-        if (!room.Objects.ContainsKey(call.ViewId))
+        if (!room.HasObject(call.ViewId))
         {
             return;
         }
@@ -103,7 +103,7 @@ public sealed partial class RoomServer
         }
         foreach (var record in batch.Records)
         {
-            if (room.Objects.TryGetValue(record.ViewId, out var target) && room.OwnerOf(target) != session.Number)
+            if (room.TryGetObject(record.ViewId, out var target) && room.OwnerOf(target) != session.Number)
             {
                 Violation(session, $"streaming view {record.ViewId} it does not own");
                 return;
@@ -128,7 +128,7 @@ public sealed partial class RoomServer
             return;
         }
         room.Scene = scene;
-        room.Objects.Clear();
+        room.ClearObjects();
         var w = new WireWriter(64);
         w.Type(MessageType.SceneRequested);
         w.String(scene);

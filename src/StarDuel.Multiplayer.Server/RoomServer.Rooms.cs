@@ -129,12 +129,12 @@ public sealed partial class RoomServer
         session.Number = member.Number;
 
         var members = room.Members.Select(m => new MemberInfo(m.Number, m.Session.Nickname, m.Properties)).ToArray();
-        var snapshot = new RoomSnapshot(room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.Properties, room.ListedKeys, room.MasterNumber, member.Number, room.Scene, members);
+        var snapshot = new RoomSnapshot(room.Name, room.MaxPlayers, room.IsOpen, room.IsVisible, room.Properties, room.ListedKeys, room.MasterNumber, member.Number, member.IdBlock, room.Scene, members);
         var w = new WireWriter(512);
         w.Type(MessageType.RoomEntered);
         snapshot.Write(w);
         Send(session, w);
-        foreach (var record in room.Objects.Values)
+        foreach (var record in room.Objects)
         {
             session.Peer.Send(record.CreationMessage, LiteNetLib.DeliveryMethod.ReliableOrdered);
         }
@@ -173,10 +173,7 @@ public sealed partial class RoomServer
         }
         else
         {
-            foreach (var record in room.Objects.Values.Where(o => !o.IsRoomObject && o.CreatorNumber == member.Number).ToList())
-            {
-                room.Objects.Remove(record.ViewId);
-            }
+            room.RemoveObjectsOf(member.Number);
             var left = new WireWriter(16);
             left.Type(MessageType.MemberLeft);
             left.Int32(member.Number);

@@ -1,12 +1,21 @@
+using StarDuel.Multiplayer.Protocol;
+
 namespace StarDuel.Multiplayer.Server;
 
 /// <summary>
-/// A room on the server. Members are kept in rising member-number order (numbers are handed out
-/// rising from 1 and never reused in a room), so the lowest-numbered member is always first.
+/// A room on the server. Members are kept in rising member-number order (numbers only grow within a
+/// room, over the whole 32-bit range, and are never reused), so the lowest-numbered member is always
+/// first. Each member also holds a block of view ids: the lowest block that no member and no cached
+/// object uses, so blocks never run out however many players come and go.
 /// Objects are kept in creation order, which is the order a late joiner receives them in.
 /// </summary>
 internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool isVisible, Dictionary<string, object?> properties, string[] listedKeys)
 {
+    private readonly OrderedDictionary<int, NetObjectRecord> objects = [];
+
+    /// <summary>Cached objects per id block, so a block is only handed out again once its objects are gone.</summary>
+    private readonly Dictionary<int, int> objectsPerBlock = [];
+
     private int nextNumber = 1;
 
     public string Name { get; } = name;
@@ -28,15 +37,20 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
 
     public int MasterNumber { get; private set; }
 
-    public OrderedDictionary<int, NetObjectRecord> Objects { get; } = [];
+    public IEnumerable<NetObjectRecord> Objects => objects.Values;
+
+    public int ObjectCount => objects.Count;
+
+    /// <summary>Bytes of the cached creation messages, what a late joiner is sent.</summary>
+    public long ObjectBytes { get; private set; }
 
     public bool IsFull => Members.Count >= MaxPlayers;
 
-    public bool CanNumberAnother => nextNumber <= Protocol.ViewIds.MaxMemberNumber;
+    public bool CanNumberAnother => nextNumber < int.MaxValue;
 
     public RoomMember Add(Session session, Dictionary<string, object?> properties)
     {
-        var member = new RoomMember(session, nextNumber++, properties);
+        var member = new RoomMember(session, nextNumber++, FreeBlock(), properties);
         Members.Add(member);
         if (Members.Count == 1)
         {
@@ -59,13 +73,74 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
 
     /// <summary>The member number that controls an object now: its creator, or the master for room objects.</summary>
     public int OwnerOf(NetObjectRecord record) => record.IsRoomObject ? MasterNumber : record.CreatorNumber;
+
+    public bool TryGetObject(int viewId, out NetObjectRecord record) => objects.TryGetValue(viewId, out record!);
+
+    public bool HasObject(int viewId) => objects.ContainsKey(viewId);
+
+    public void AddObject(NetObjectRecord record)
+    {
+        objects.Add(record.ViewId, record);
+        ObjectBytes += record.CreationMessage.Length;
+        int block = ViewIds.BlockOf(record.ViewId);
+        objectsPerBlock[block] = objectsPerBlock.GetValueOrDefault(block) + 1;
+    }
+
+    /// <summary>Drops an object from the cache; false when it was not there.</summary>
+    public bool RemoveObject(int viewId)
+    {
+        if (!objects.Remove(viewId, out var record))
+        {
+            return false;
+        }
+        ObjectBytes -= record.CreationMessage.Length;
+        int block = ViewIds.BlockOf(viewId);
+        if (--objectsPerBlock[block] == 0)
+        {
+            objectsPerBlock.Remove(block);
+        }
+        return true;
+    }
+
+    /// <summary>Drops the objects a departed member created; its room objects stay with the room.</summary>
+    public void RemoveObjectsOf(int creatorNumber)
+    {
+        foreach (var record in objects.Values.Where(o => !o.IsRoomObject && o.CreatorNumber == creatorNumber).ToList())
+        {
+            RemoveObject(record.ViewId);
+        }
+    }
+
+    public void ClearObjects()
+    {
+        objects.Clear();
+        objectsPerBlock.Clear();
+        ObjectBytes = 0;
+    }
+
+    /// <summary>
+    /// The lowest block in use by neither a member nor a cached object. Members and objects are bounded,
+    /// far below the number of blocks, so there always is one.
+    /// </summary>
+    private int FreeBlock()
+    {
+        int block = 1;
+        while (objectsPerBlock.ContainsKey(block) || Members.Exists(m => m.IdBlock == block))
+        {
+            block++;
+        }
+        return block;
+    }
 }
 
-internal sealed class RoomMember(Session session, int number, Dictionary<string, object?> properties)
+internal sealed class RoomMember(Session session, int number, int idBlock, Dictionary<string, object?> properties)
 {
     public Session Session { get; } = session;
 
     public int Number { get; } = number;
+
+    /// <summary>The block of view ids this member creates objects in.</summary>
+    public int IdBlock { get; } = idBlock;
 
     public Dictionary<string, object?> Properties { get; } = properties;
 }

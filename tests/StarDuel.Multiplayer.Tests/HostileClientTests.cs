@@ -158,4 +158,29 @@ public class HostileClientTests
         using var newcomer = TestClient.Connected(scene.Server, "n");
         Assert.True(newcomer.Client.IsReady);
     }
+
+    [Fact]
+    public void Player_numbers_keep_rising_through_join_and_leave_cycles_while_id_blocks_are_handed_out_again()
+    {
+        using var scene = new Scene();
+        var hostile = scene.Hostile.Client;
+        Assert.True(hostile.SendCreate(Ship with { ViewId = 300_001 }));
+        Pump.Until(() => scene.BLog.Lines.Count == 1, scene.A, scene.B, scene.Hostile);
+
+        for (int cycle = 0; cycle < 40; cycle++)
+        {
+            Assert.True(hostile.ExitRoom());
+            Pump.Until(() => hostile.Status == ClientStatus.Connected, scene.Hostile);
+            Assert.True(hostile.EnterRoom("r"));
+            Pump.Until(() => hostile.InRoom, scene.Hostile);
+        }
+        Pump.Until(() => scene.B.Client.Room!.PlayerCount == 3 && scene.B.Client.Room.Members[2].Number == 43, scene.A, scene.B, scene.Hostile);
+
+        // The departed members' objects went with them, so their block is free again; numbers never go back.
+        Assert.Equal([1, 2, 43], scene.B.Client.Room!.Members.Select(m => m.Number));
+        Assert.Equal(3, hostile.Room!.IdBlock);
+        Assert.True(hostile.SendCreate(Ship with { ViewId = 300_002 }));
+        Pump.Until(() => scene.BLog.Lines[^1] == "created 300002 ShipPrefabs/Ship1 by 43", scene.A, scene.B, scene.Hostile);
+        scene.AssertHonestRoomWorks();
+    }
 }

@@ -9,7 +9,7 @@ public sealed class ActiveRoom
     /// <summary>Local writes whose echo has not come back yet, per key: until it has, other reports of that key are stale.</summary>
     private readonly Dictionary<string, int> pendingWrites = new(StringComparer.Ordinal);
 
-    internal ActiveRoom(RoomClient client, string name, int maxPlayers, bool isOpen, bool isVisible, Dictionary<string, object> properties, IReadOnlyList<string> listedKeys, int masterNumber)
+    internal ActiveRoom(RoomClient client, string name, int maxPlayers, bool isOpen, bool isVisible, Dictionary<string, object> properties, IReadOnlyList<string> listedKeys, int masterNumber, int idBlock)
     {
         this.client = client;
         Name = name;
@@ -19,6 +19,7 @@ public sealed class ActiveRoom
         Stored = properties;
         ListedInLobby = listedKeys;
         MasterNumber = masterNumber;
+        IdBlock = idBlock;
     }
 
     public string Name { get; }
@@ -43,6 +44,9 @@ public sealed class ActiveRoom
     public IReadOnlyDictionary<string, object> Properties => Stored;
 
     internal Dictionary<string, object> Stored { get; }
+
+    /// <summary>The block of view ids the server gave the local player for this stay in the room.</summary>
+    internal int IdBlock { get; }
 
     public RoomMember? FindMember(int number) => members.Find(m => m.Number == number);
 

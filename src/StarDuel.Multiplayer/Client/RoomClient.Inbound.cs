@@ -175,7 +175,7 @@ public sealed partial class RoomClient
         {
             return;
         }
-        var room = new ActiveRoom(this, snapshot.Name, snapshot.MaxPlayers, snapshot.IsOpen, snapshot.IsVisible, PropertyStore.From(snapshot.Properties), snapshot.ListedKeys, snapshot.MasterNumber);
+        var room = new ActiveRoom(this, snapshot.Name, snapshot.MaxPlayers, snapshot.IsOpen, snapshot.IsVisible, PropertyStore.From(snapshot.Properties), snapshot.ListedKeys, snapshot.MasterNumber, snapshot.YourIdBlock);
         LocalMember.Number = snapshot.YourNumber;
         foreach (var info in snapshot.Members)
         {

@@ -81,13 +81,13 @@ public sealed partial class NetSession
         view.SceneObject.Destroy();
     }
 
-    /// <summary>The next id in the local member's range that no live view uses.</summary>
+    /// <summary>The next id in the local member's block that no live view uses.</summary>
     private int AllocateViewId()
     {
-        int first = Client.LocalMember.Number * ViewIds.PerMember;
-        for (int tries = 1; tries < ViewIds.PerMember; tries++)
+        int first = Client.Room!.IdBlock * ViewIds.PerBlock;
+        for (int tries = 1; tries < ViewIds.PerBlock; tries++)
         {
-            lastIdSuffix = lastIdSuffix % (ViewIds.PerMember - 1) + 1;
+            lastIdSuffix = lastIdSuffix % (ViewIds.PerBlock - 1) + 1;
             if (!views.ContainsKey(first + lastIdSuffix))
             {
                 break;

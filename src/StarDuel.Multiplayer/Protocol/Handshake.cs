@@ -7,7 +7,7 @@ namespace StarDuel.Multiplayer.Protocol;
 internal sealed record Handshake(int ProtocolVersion, string AppKey, string Nickname)
 {
     /// <summary>Raised whenever a message layout changes.</summary>
-    public const int CurrentVersion = 1;
+    public const int CurrentVersion = 2;
 
     public void Write(WireWriter w)
     {

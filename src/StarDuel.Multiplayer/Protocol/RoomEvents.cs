@@ -28,6 +28,7 @@ internal sealed record RoomSnapshot(
     string[] ListedKeys,
     int MasterNumber,
     int YourNumber,
+    int YourIdBlock,
     string Scene,
     MemberInfo[] Members)
 {
@@ -41,6 +42,7 @@ internal sealed record RoomSnapshot(
         ValueCodec.WriteNames(w, ListedKeys);
         w.Int32(MasterNumber);
         w.Int32(YourNumber);
+        w.Int32(YourIdBlock);
         w.String(Scene);
         w.Count(Members.Length, WireLimits.MaxPlayersPerRoom);
         foreach (var member in Members)
@@ -59,13 +61,14 @@ internal sealed record RoomSnapshot(
         var listed = ValueCodec.ReadNames(ref r);
         int master = r.Int32();
         int you = r.Int32();
+        int idBlock = r.Int32();
         string scene = r.String(WireLimits.MaxPathBytes);
         var members = new MemberInfo[r.Count(WireLimits.MaxPlayersPerRoom)];
         for (int i = 0; i < members.Length; i++)
         {
             members[i] = MemberInfo.Read(ref r);
         }
-        return new RoomSnapshot(name, max, open, visible, properties, listed, master, you, scene, members);
+        return new RoomSnapshot(name, max, open, visible, properties, listed, master, you, idBlock, scene, members);
     }
 }
 

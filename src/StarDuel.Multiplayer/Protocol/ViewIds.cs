@@ -1,19 +1,20 @@
 namespace StarDuel.Multiplayer.Protocol;
 
 /// <summary>
-/// Network view ids are allocated in ranges per member: member n owns n × <see cref="PerMember"/> + 1
-/// up to (n + 1) × <see cref="PerMember"/> − 1, so a creator can use an id at once without asking the
-/// server, and the server can tell from an id alone whose range it is in.
+/// Network view ids are allocated in blocks: the member holding block b owns b × <see cref="PerBlock"/> + 1
+/// up to (b + 1) × <see cref="PerBlock"/> − 1, so a creator can use an id at once without asking the
+/// server, and the server can tell from an id alone whose block it is in. Blocks are separate from member
+/// numbers: numbers only grow, while a block is handed out again once nobody and nothing uses it.
 /// </summary>
 internal static class ViewIds
 {
-    public const int PerMember = 100_000;
+    public const int PerBlock = 100_000;
 
-    /// <summary>The highest member number whose range still fits a 32-bit id.</summary>
-    public const int MaxMemberNumber = int.MaxValue / PerMember - 1;
+    /// <summary>The highest block whose ids still fit a 32-bit id.</summary>
+    public const int MaxBlock = int.MaxValue / PerBlock - 1;
 
-    public static int MemberOf(int viewId) => viewId / PerMember;
+    public static int BlockOf(int viewId) => viewId / PerBlock;
 
-    public static bool IsInRangeOf(int viewId, int memberNumber) =>
-        viewId > 0 && viewId % PerMember != 0 && MemberOf(viewId) == memberNumber;
+    public static bool IsInBlock(int viewId, int block) =>
+        viewId > 0 && viewId % PerBlock != 0 && BlockOf(viewId) == block;
 }
