@@ -188,7 +188,7 @@ internal static class LinkBench
                     {
                         if (ids[i] == 0)
                         {
-                            ids[i] = client.LocalMember.Number * ViewIds.PerMember + 1 + i;
+                            ids[i] = client.Room!.IdBlock * ViewIds.PerBlock + 1 + i;
                             client.SendCreate(new ObjectSpawn(ids[i], "Probe", Vector3.Zero, Quaternion.Identity, false, []));
                             next[i] = now + CallPeriod * (i + 1) / 2;
                         }
