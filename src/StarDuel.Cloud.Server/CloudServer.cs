@@ -60,6 +60,7 @@ public sealed class CloudServer : IAsyncDisposable
         }
         try
         {
+            WarnIfFolderExposed(Path.GetDirectoryName(Path.GetFullPath(options.ResolvedDatabasePath))!);
             database = new SqliteDatabase(options.ResolvedDatabasePath,
                 SqliteTreeStore.Schema + SqliteAccountStore.Schema + SqliteProviderAccountStore.Schema);
             serviceKey = SigningKey.LoadOrCreate(options.ResolvedSigningKeyPath);
@@ -94,6 +95,16 @@ public sealed class CloudServer : IAsyncDisposable
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
+
+    /// <summary>The service's own files stay owner-only, but a copy or backup put beside them would not.</summary>
+    private void WarnIfFolderExposed(string folder)
+    {
+        if (Directory.Exists(folder) && OwnerOnlyFiles.IsExposed(folder))
+        {
+            loggerProvider?.CreateLogger("StarDuel.Cloud").LogWarning(
+                "The data folder {Folder} may be read by other users; allow only its owner (chmod 700)", folder);
+        }
+    }
 
     private WebApplication Build(IPAddress address, bool https)
     {

@@ -52,5 +52,28 @@ public sealed class ServerTests : IDisposable
         await Assert.ThrowsAsync<InvalidOperationException>(() => second.StartAsync());
     }
 
+    [Fact]
+    public async Task DatabaseFilesAreOwnerOnlyInAFolderOthersCanReadWhichIsWarnedAbout()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+        string data = folder.NewFolder();
+        Directory.CreateDirectory(data, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute |
+                                        UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+        var log = new LogLines();
+        await using var server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = data }, log);
+        await server.StartAsync();
+        using var client = new CloudClient(new CloudClientOptions { ServiceUrl = server.Url, SessionFolder = folder.NewFolder() });
+        await client.Auth.SignInAsGuestAsync().WaitAsync(TestServer.Timeout);
+
+        foreach (string file in new[] { "cloud.db", "cloud.db-wal", "cloud.db-shm" })
+        {
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(data, file)));
+        }
+        Assert.Contains(log.Lines, line => line.Level == Microsoft.Extensions.Logging.LogLevel.Warning && line.Text.Contains(data, StringComparison.Ordinal));
+    }
+
     public void Dispose() => folder.Dispose();
 }

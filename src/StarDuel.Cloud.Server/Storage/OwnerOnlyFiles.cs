@@ -30,6 +30,17 @@ internal static class OwnerOnlyFiles
         writer.Write(text);
     }
 
+    /// <summary>Creates an empty owner-only file unless one exists.</summary>
+    public static void CreateEmpty(string path)
+    {
+        var options = new FileStreamOptions { Mode = FileMode.OpenOrCreate, Access = FileAccess.Write };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerFileMode;
+        }
+        new FileStream(path, options).Dispose();
+    }
+
     public static void Restrict(string path)
     {
         if (!OperatingSystem.IsWindows() && File.Exists(path))
@@ -38,7 +49,7 @@ internal static class OwnerOnlyFiles
         }
     }
 
-    /// <summary>True when group or others may read or write the file, as a leaked key would be.</summary>
+    /// <summary>True when group or others may read or write the file or folder, as a leaked key would be.</summary>
     public static bool IsExposed(string path) =>
-        !OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~(OwnerFileMode | UnixFileMode.UserExecute)) != 0;
+        !OperatingSystem.IsWindows() && (File.GetUnixFileMode(path) & ~FolderMode) != 0;
 }

@@ -31,6 +31,13 @@ internal sealed class SqliteDatabase : IDisposable
         {
             OwnerOnlyFiles.CreateFolder(folder);
         }
+        // SQLite gives the -wal and -shm files the mode of the database file, so that one is owner-only before
+        // SQLite first opens it; files of an older run are narrowed too.
+        OwnerOnlyFiles.CreateEmpty(filePath);
+        foreach (string file in new[] { filePath, filePath + "-wal", filePath + "-shm" })
+        {
+            OwnerOnlyFiles.Restrict(file);
+        }
         var builder = new SqliteConnectionStringBuilder { DataSource = filePath, Pooling = true };
         string writeConnectionString = builder.ToString();
         builder.Mode = SqliteOpenMode.ReadOnly;
@@ -42,7 +49,6 @@ internal sealed class SqliteDatabase : IDisposable
         Execute(writer, "PRAGMA journal_mode=WAL; PRAGMA synchronous=FULL; PRAGMA wal_autocheckpoint=0; PRAGMA foreign_keys=ON; " +
                         $"PRAGMA journal_size_limit={WalLimitBytes};");
         Execute(writer, schemaSql);
-        OwnerOnlyFiles.Restrict(filePath);
         Writer = new GroupCommitWriter(writer, KeepWalSmall);
 
         checkpointConnection = new SqliteConnection(writeConnectionString);
