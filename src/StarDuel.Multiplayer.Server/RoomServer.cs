@@ -31,7 +31,7 @@ public sealed partial class RoomServer : IDisposable
         this.options = options ?? new RoomServerOptions();
         this.time = time ?? TimeProvider.System;
         startTimestamp = this.time.GetTimestamp();
-        net = new LiteNetManager(new Listener(this))
+        net = new LiteNetManager(new Listener(this), datagramGate)
         {
             UnsyncedEvents = true,
             AutoRecycle = true,
@@ -68,6 +68,7 @@ public sealed partial class RoomServer : IDisposable
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
         onlineTimer = time.CreateTimer(_ => BroadcastOnlineCount(), null, OnlineCountPeriod, OnlineCountPeriod);
+        StartUpkeep();
     }
 
     /// <summary>Disconnects every client and releases the port. Safe to call more than once.</summary>
@@ -75,6 +76,7 @@ public sealed partial class RoomServer : IDisposable
     {
         onlineTimer?.Dispose();
         onlineTimer = null;
+        StopUpkeep();
         if (net.IsRunning)
         {
             net.DisconnectAll([(byte)KickReason.ServerStopping]);

@@ -3,7 +3,7 @@ using System.Net;
 namespace StarDuel.Multiplayer.Server;
 
 /// <summary>Where the room server listens and whom it admits.</summary>
-public sealed class RoomServerOptions
+public sealed record RoomServerOptions
 {
     /// <summary>The port the desktop game and the standalone server use unless told otherwise.</summary>
     public const int DefaultPort = 5064;

@@ -143,6 +143,18 @@ public class HostileClientTests
     }
 
     [Fact]
+    public void The_fragments_of_a_message_larger_than_any_request_are_dropped_before_they_are_held()
+    {
+        using var scene = new Scene();
+
+        scene.Hostile.Client.SendRaw(new byte[60_000], DeliveryMethod.ReliableOrdered);
+        Pump.Until(() => scene.Server.Logged("fragments of a message larger than any request"), scene.A, scene.B, scene.Hostile);
+
+        Assert.False(scene.Server.Logged("message of 60000 bytes"));
+        scene.AssertHonestRoomWorks();
+    }
+
+    [Fact]
     public void A_flood_is_cut_off_while_the_honest_room_and_the_server_go_on()
     {
         using var scene = new Scene();

@@ -1,0 +1,43 @@
+namespace StarDuel.Multiplayer.Server;
+
+// Periodic work: what cannot wait for a client's next message.
+public sealed partial class RoomServer
+{
+    private static readonly TimeSpan UpkeepPeriod = TimeSpan.FromMilliseconds(100);
+
+    private static readonly TimeSpan SummaryPeriod = TimeSpan.FromSeconds(1);
+
+    private readonly DatagramGate datagramGate = new();
+    private ITimer? upkeepTimer;
+    private double lastSummary;
+
+    private void StartUpkeep() => upkeepTimer = time.CreateTimer(_ => Upkeep(), null, UpkeepPeriod, UpkeepPeriod);
+
+    private void StopUpkeep()
+    {
+        upkeepTimer?.Dispose();
+        upkeepTimer = null;
+    }
+
+    private void Upkeep()
+    {
+        lock (gate)
+        {
+            double now = Now;
+            if (now - lastSummary >= SummaryPeriod.TotalSeconds)
+            {
+                lastSummary = now;
+                Summarise();
+            }
+        }
+    }
+
+    /// <summary>Counted events go to the log as one line a second each, never a line per datagram.</summary>
+    private void Summarise()
+    {
+        if (datagramGate.TakeDropped() is > 0 and long dropped)
+        {
+            Log($"Dropped {dropped} datagrams carrying fragments of a message larger than any request");
+        }
+    }
+}
