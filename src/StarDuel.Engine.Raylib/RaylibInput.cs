@@ -4,33 +4,26 @@ using StarDuel.Engine.Input;
 
 namespace StarDuel.Engine.Raylib;
 
-/// <summary>Keyboard and mouse of the window as the engine's input: the left mouse button is pointer 0.</summary>
+/// <summary>
+/// Keyboard and mouse of the window as the engine's input: the left mouse button is pointer 0. Presses and
+/// releases are reported as they happened, so a press and release between two frames still reach the frame
+/// as Down then Up, and a key tapped between two frames counts as pressed. Create it after the window is open.
+/// </summary>
 public sealed class RaylibInput : IInputSource
 {
     private static readonly (Key Key, KeyboardKey Native)[] Keys = BuildKeyMap();
 
     private readonly bool[] held = new bool[Enum.GetValues<Key>().Length];
+    private readonly HashSet<KeyboardKey> tapped = [];
+    private readonly List<(bool Down, Vector2 Position)> buttons = [];
+    // Without the queue (a windowing layer out of reach) the reader falls back to the button's state per frame.
+    private readonly bool queued = MouseButtonQueue.TryInstall();
     private bool pointerDown;
     private Vector2 lastPointer = new(float.NaN);
 
     public void Poll(InputFrame frame)
     {
-        foreach (var (key, native) in Keys)
-        {
-            bool down = Raylib_cs.Raylib.IsKeyDown(native);
-            bool tapped = Raylib_cs.Raylib.IsKeyPressed(native);
-            ref bool wasDown = ref held[(int)key];
-            if ((down || tapped) && !wasDown)
-            {
-                frame.KeyDown(key);
-                wasDown = true;
-            }
-            if (!down && wasDown)
-            {
-                frame.KeyUp(key);
-                wasDown = false;
-            }
-        }
+        PollKeys(frame);
         for (int c = Raylib_cs.Raylib.GetCharPressed(); c != 0; c = Raylib_cs.Raylib.GetCharPressed())
         {
             foreach (char unit in char.ConvertFromUtf32(c))
@@ -41,31 +34,100 @@ public sealed class RaylibInput : IInputSource
         PollPointer(frame);
     }
 
+    private void PollKeys(InputFrame frame)
+    {
+        // The library's queue of key presses keeps a press that was released again before the frame.
+        tapped.Clear();
+        for (int key = Raylib_cs.Raylib.GetKeyPressed(); key != 0; key = Raylib_cs.Raylib.GetKeyPressed())
+        {
+            tapped.Add((KeyboardKey)key);
+        }
+        foreach (var (key, native) in Keys)
+        {
+            bool down = Raylib_cs.Raylib.IsKeyDown(native);
+            ref bool wasDown = ref held[(int)key];
+            if ((down || tapped.Contains(native)) && !wasDown)
+            {
+                frame.KeyDown(key);
+                wasDown = true;
+            }
+            if (!down && wasDown)
+            {
+                frame.KeyUp(key);
+                wasDown = false;
+            }
+        }
+    }
+
     private void PollPointer(InputFrame frame)
     {
         var position = Raylib_cs.Raylib.GetMousePosition();
-        bool pressed = Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left);
-        bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
-        bool released = Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left);
-        if (pointerDown && position != lastPointer)
+        if (queued)
         {
-            frame.Pointer(new PointerEvent(0, PointerPhase.Move, position));
+            buttons.Clear();
+            MouseButtonQueue.Drain(buttons);
+            foreach (var (down, at) in buttons)
+            {
+                if (down)
+                {
+                    Press(frame, at);
+                }
+                else
+                {
+                    Release(frame, at);
+                }
+            }
         }
-        if (!pointerDown && (pressed || down))
+        else
         {
-            frame.Pointer(new PointerEvent(0, PointerPhase.Down, position));
-            pointerDown = true;
+            bool down = Raylib_cs.Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (!pointerDown && (down || Raylib_cs.Raylib.IsMouseButtonPressed(MouseButton.Left)))
+            {
+                Press(frame, position);
+            }
+            if (pointerDown && (!down || Raylib_cs.Raylib.IsMouseButtonReleased(MouseButton.Left)))
+            {
+                Release(frame, position);
+            }
         }
-        if (pointerDown && (released || !down))
+        if (pointerDown)
         {
-            frame.Pointer(new PointerEvent(0, PointerPhase.Up, position));
-            pointerDown = false;
+            MoveTo(frame, position);
         }
-        if (!pointerDown)
+        else
         {
             frame.Hover(position);
+            lastPointer = position;
         }
-        lastPointer = position;
+    }
+
+    private void Press(InputFrame frame, Vector2 at)
+    {
+        if (!pointerDown)
+        {
+            frame.Pointer(new PointerEvent(0, PointerPhase.Down, at));
+            pointerDown = true;
+            lastPointer = at;
+        }
+    }
+
+    private void Release(InputFrame frame, Vector2 at)
+    {
+        if (pointerDown)
+        {
+            MoveTo(frame, at);
+            frame.Pointer(new PointerEvent(0, PointerPhase.Up, at));
+            pointerDown = false;
+        }
+    }
+
+    private void MoveTo(InputFrame frame, Vector2 at)
+    {
+        if (at != lastPointer)
+        {
+            frame.Pointer(new PointerEvent(0, PointerPhase.Move, at));
+            lastPointer = at;
+        }
     }
 
     private static (Key, KeyboardKey)[] BuildKeyMap()
