@@ -86,8 +86,9 @@ public sealed partial class RoomServer
             w.Int32(sessions.Count);
             foreach (var session in sessions.Values)
             {
-                Send(session, w, DeliveryMethod.ReliableOrdered);
+                Send(session, w);
             }
+            KickOverloaded();
         }
         net.TriggerUpdate();
     }

@@ -136,7 +136,7 @@ public sealed partial class RoomServer
         Send(session, w);
         foreach (var record in room.Objects)
         {
-            session.Peer.Send(record.CreationMessage, LiteNetLib.DeliveryMethod.ReliableOrdered);
+            Send(session, record.CreationMessage);
         }
 
         var joined = new WireWriter(128);
@@ -291,16 +291,5 @@ public sealed partial class RoomServer
         }
         while (rooms.ContainsKey(name));
         return name;
-    }
-
-    private static void SendToRoom(ServerRoom room, WireWriter w, Session? except, LiteNetLib.DeliveryMethod method = LiteNetLib.DeliveryMethod.ReliableOrdered)
-    {
-        foreach (var member in room.Members)
-        {
-            if (member.Session != except)
-            {
-                member.Session.Peer.Send(w.Span, method);
-            }
-        }
     }
 }

@@ -23,6 +23,8 @@ public sealed partial class RoomServer
     {
         lock (gate)
         {
+            BoundTotalBacklog();
+            KickOverloaded();
             double now = Now;
             if (now - lastSummary >= SummaryPeriod.TotalSeconds)
             {

@@ -215,6 +215,7 @@ public sealed partial class RoomServer : IDisposable
                 Log($"Failed on a message from {session}: {e}");
                 Violation(session, "message that could not be handled");
             }
+            KickOverloaded();
         }
         net.TriggerUpdate();
     }
@@ -271,9 +272,6 @@ public sealed partial class RoomServer : IDisposable
         w.Double(Now);
         Send(session, w, DeliveryMethod.Unreliable);
     }
-
-    private static void Send(Session session, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) =>
-        session.Peer.Send(w.Span, method);
 
     private sealed class Listener(RoomServer server) : ILiteNetEventListener
     {

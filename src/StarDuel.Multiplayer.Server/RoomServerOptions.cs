@@ -26,6 +26,15 @@ public sealed record RoomServerOptions
     public int MaxRooms { get; init; } = 4096;
 
     /// <summary>
+    /// Reliable packets (at most one link MTU each) that may wait for one peer; a peer further behind is
+    /// cut off. A late joiner's room snapshot and cached objects, the largest legal burst, fit well inside.
+    /// </summary>
+    public int MaxBacklogPackets { get; init; } = 1024;
+
+    /// <summary>Reliable packets that may wait for all peers together; beyond it the furthest behind are cut off.</summary>
+    public int MaxTotalBacklogPackets { get; init; } = 64 * 1024;
+
+    /// <summary>
     /// The object templates clients may create over the network; a creation of any other name is refused as
     /// a violation. Null admits every name (for tests of the protocol alone); the game passes its own list.
     /// </summary>

@@ -23,5 +23,8 @@ internal sealed class Session(LiteNetPeer peer, string nickname)
     /// <summary>Set once a disconnection was asked for; later messages are ignored.</summary>
     public bool IsClosing { get; set; }
 
+    /// <summary>Reliable packets queued for the peer behind those it has yet to acknowledge.</summary>
+    public int Backlog => Peer.GetPacketsCountInReliableQueue(ordered: true) + Peer.GetPacketsCountInReliableQueue(ordered: false);
+
     public override string ToString() => $"peer {Peer.Id} ({Peer})";
 }

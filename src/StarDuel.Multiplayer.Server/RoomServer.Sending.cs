@@ -1,0 +1,89 @@
+using LiteNetLib;
+using StarDuel.Multiplayer.Protocol;
+
+namespace StarDuel.Multiplayer.Server;
+
+// Every send goes through here, so no peer's queue outgrows its bound.
+public sealed partial class RoomServer
+{
+    /// <summary>Sessions whose backlog passed a bound, to be cut off once the current message is done.</summary>
+    private readonly HashSet<Session> overloaded = [];
+
+    private void Send(Session session, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => Send(session, w.Span, method);
+
+    /// <summary>
+    /// Sends to a session unless it is closing. A reliable send that leaves more than
+    /// <see cref="RoomServerOptions.MaxBacklogPackets"/> queued behind what the peer has yet to acknowledge
+    /// marks it for a cut-off: a peer that keeps its link alive but never acknowledges can make the server
+    /// hold only that much for it. Unreliable and sequenced sends leave at once, acknowledged or not.
+    /// </summary>
+    private void Send(Session session, ReadOnlySpan<byte> message, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        if (session.IsClosing)
+        {
+            return;
+        }
+        session.Peer.Send(message, method);
+        if (method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered && session.Backlog > options.MaxBacklogPackets)
+        {
+            overloaded.Add(session);
+        }
+    }
+
+    private void SendToRoom(ServerRoom room, WireWriter w, Session? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        foreach (var member in room.Members)
+        {
+            if (member.Session != except)
+            {
+                Send(member.Session, w.Span, method);
+            }
+        }
+    }
+
+    /// <summary>
+    /// Bounds the server's total: while all backlogs together pass <see cref="RoomServerOptions.MaxTotalBacklogPackets"/>,
+    /// the sessions furthest behind are cut off first.
+    /// </summary>
+    private void BoundTotalBacklog()
+    {
+        long total = 0;
+        foreach (var session in sessions.Values)
+        {
+            total += session.Backlog;
+        }
+        if (total <= options.MaxTotalBacklogPackets)
+        {
+            return;
+        }
+        foreach (var session in sessions.Values.OrderByDescending(s => s.Backlog))
+        {
+            if (total <= options.MaxTotalBacklogPackets)
+            {
+                break;
+            }
+            total -= session.Backlog;
+            overloaded.Add(session);
+        }
+    }
+
+    /// <summary>
+    /// Cuts off the marked sessions at once, without the parting handshake a peer that does not acknowledge
+    /// would never finish, so their queues go with them. Leaving a room sends to others, which may mark more.
+    /// </summary>
+    private void KickOverloaded()
+    {
+        while (overloaded.Count > 0)
+        {
+            var session = overloaded.First();
+            overloaded.Remove(session);
+            if (session.IsClosing)
+            {
+                continue;
+            }
+            Log($"Disconnecting {session}: {session.Backlog} packets behind");
+            session.IsClosing = true;
+            net.DisconnectPeerForce(session.Peer);
+        }
+    }
+}

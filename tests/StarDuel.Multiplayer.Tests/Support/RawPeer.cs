@@ -1,0 +1,124 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using LiteNetLib;
+using LiteNetLib.Layers;
+using LiteNetLib.Utils;
+using StarDuel.Multiplayer.Protocol;
+
+namespace StarDuel.Multiplayer.Tests.Support;
+
+/// <summary>
+/// A hostile peer on the transport's own types: it speaks the protocol by hand, may connect from another
+/// loopback address, and once <see cref="StopAcknowledging"/> is called it drops everything the server
+/// sends, so it acknowledges nothing while its own keep-alives hold the link open.
+/// </summary>
+internal sealed class RawPeer : IDisposable
+{
+    private readonly LiteNetManager net;
+    private readonly Deafness deafness = new();
+    private LiteNetPeer? peer;
+
+    public RawPeer(string address = "127.0.0.1")
+    {
+        // Its own time-out is long: a deaf peer hears nothing, yet must keep the link open.
+        net = new LiteNetManager(new Listener(this), deafness) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 60_000 };
+        Assert.True(net.Start(IPAddress.Parse(address), IPAddress.IPv6None, 0));
+    }
+
+    /// <summary>Types of the messages received so far.</summary>
+    public ConcurrentQueue<MessageType> Received { get; } = new();
+
+    public bool IsConnected => peer?.ConnectionState == ConnectionState.Connected;
+
+    public bool WasWelcomed => Received.Contains(MessageType.Welcome);
+
+    public bool IsDisconnected { get; private set; }
+
+    public void Connect(TestServer server, string nickname = "raw")
+    {
+        var w = new WireWriter(64);
+        new Handshake(Handshake.CurrentVersion, "StarDuel", nickname).Write(w);
+        var data = new NetDataWriter();
+        data.Put(w.ToArray());
+        peer = net.Connect(new IPEndPoint(IPAddress.Loopback, server.Server.Port), data);
+    }
+
+    /// <summary>Connects and waits for the server's welcome.</summary>
+    public static RawPeer Welcomed(TestServer server, string address = "127.0.0.1")
+    {
+        var raw = new RawPeer(address);
+        raw.Connect(server);
+        Pump.Until(() => raw.WasWelcomed);
+        return raw;
+    }
+
+    public void Send(Action<WireWriter> write, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    {
+        var w = new WireWriter();
+        write(w);
+        peer!.Send(w.Span, method);
+        net.TriggerUpdate();
+    }
+
+    public void StopAcknowledging() => deafness.IsDeaf = true;
+
+    public void Dispose() => net.Stop();
+
+    private sealed class Deafness() : PacketLayerBase(0)
+    {
+        public volatile bool IsDeaf;
+
+        public override void ProcessInboundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int length)
+        {
+            if (IsDeaf)
+            {
+                length = 0;
+            }
+        }
+
+        public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
+        {
+        }
+    }
+
+    private sealed class Listener(RawPeer raw) : ILiteNetEventListener
+    {
+        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
+        {
+            var data = reader.GetRemainingBytesSpan();
+            if (!data.IsEmpty)
+            {
+                raw.Received.Enqueue((MessageType)data[0]);
+            }
+        }
+
+        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => raw.IsDisconnected = true;
+
+        public void OnPeerConnected(LiteNetPeer peer)
+        {
+        }
+
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
+        {
+        }
+
+        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
+        {
+        }
+
+        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
+        {
+        }
+
+        public void OnConnectionRequest(LiteConnectionRequest request) => request.RejectForce();
+
+        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
+        {
+        }
+
+        public void OnMessageDelivered(LiteNetPeer peer, object userData)
+        {
+        }
+    }
+}
