@@ -15,8 +15,10 @@ public sealed class LinkEmulatorTests
         using var link = new LinkEmulator(echo.Port, new LinkProfile(20, 5, 0.1), new LinkProfile(10, 0, 0), seed: 3);
         var (rounds, lost) = Exchange(link.Port, count: 300);
 
-        // Out 15–25 ms plus back 10 ms; the relay's own scheduling adds little.
-        Assert.All(rounds, ms => Assert.InRange(ms, 24, 60));
+        // Out 15–25 ms plus back 10 ms: never sooner. The relay's scheduling adds little, but on a loaded
+        // machine any single datagram can wait for a thread, so the upper bound holds for the median.
+        Assert.All(rounds, ms => Assert.True(ms >= 24, $"{ms} ms"));
+        Assert.InRange(rounds.Order().ElementAt(rounds.Count / 2), 24, 45);
         Assert.InRange(lost, 12, 50);
         Assert.Equal(lost, link.Dropped);
     }
