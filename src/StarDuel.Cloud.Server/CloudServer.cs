@@ -24,7 +24,7 @@ public sealed class CloudServer : IAsyncDisposable
     private readonly CloudServerOptions options;
     private readonly ILoggerProvider? loggerProvider;
     private WebApplication? app;
-    private SqliteDatabase? database;
+    private CloudStorage? storage;
     private SigningKey? serviceKey;
     private SigningKey? providerKey;
     private HttpClient? keysClient;
@@ -60,9 +60,15 @@ public sealed class CloudServer : IAsyncDisposable
         }
         try
         {
-            WarnIfFolderExposed(Path.GetDirectoryName(Path.GetFullPath(options.ResolvedDatabasePath))!);
-            database = new SqliteDatabase(options.ResolvedDatabasePath,
-                SqliteTreeStore.Schema + SqliteAccountStore.Schema + SqliteProviderAccountStore.Schema);
+            if (options.PostgresConnectionString is { Length: > 0 } connectionString)
+            {
+                storage = CloudStorage.OpenPostgres(connectionString);
+            }
+            else
+            {
+                WarnIfFolderExposed(Path.GetDirectoryName(Path.GetFullPath(options.ResolvedDatabasePath))!);
+                storage = CloudStorage.OpenSqlite(options.ResolvedDatabasePath);
+            }
             serviceKey = SigningKey.LoadOrCreate(options.ResolvedSigningKeyPath);
             app = Build(address, https);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -84,8 +90,8 @@ public sealed class CloudServer : IAsyncDisposable
             await app.DisposeAsync().ConfigureAwait(false);
             app = null;
         }
-        database?.Dispose();
-        database = null;
+        storage?.Dispose();
+        storage = null;
         serviceKey?.Dispose();
         providerKey?.Dispose();
         keysClient?.Dispose();
@@ -148,8 +154,8 @@ public sealed class CloudServer : IAsyncDisposable
 
         var tokens = new SessionTokens(serviceKey!);
         built.MapGet("/v1/health", () => Results.Json(new { service = CloudDefaults.ServiceName }));
-        AuthEndpoints.Map(built, new SqliteAccountStore(database!), tokens, ProviderValidator(built));
-        DataEndpoints.Map(built, new SqliteTreeStore(database!), tokens);
+        AuthEndpoints.Map(built, storage!.Accounts, tokens, ProviderValidator(built));
+        DataEndpoints.Map(built, storage.Tree, tokens);
         return built;
     }
 
@@ -167,8 +173,8 @@ public sealed class CloudServer : IAsyncDisposable
         }
         providerKey = SigningKey.LoadOrCreate(options.ResolvedProviderSigningKeyPath);
         string Issuer() => Url.OriginalString.TrimEnd('/') + ProviderEndpoints.BasePath;
-        var accounts = new ProviderAccounts(new SqliteProviderAccountStore(database!));
-        new ProviderEndpoints(options.WebClientId, providerKey, accounts, Issuer).Map(built);
+        var accounts = new ProviderAccounts(storage!.ProviderAccounts);
+        new ProviderEndpoints(options.WebClientId, providerKey, accounts, new AuthorizationGrants(storage.SignInGrants), Issuer).Map(built);
         return new ProviderTokenValidator(Issuer, options.WebClientId, new BuiltInProviderKeys(providerKey));
     }
 

@@ -15,8 +15,14 @@ public sealed class CloudServerOptions
     /// <summary>Folder of the database and of generated keys; created owner-only.</summary>
     public string DataFolder { get; set; } = CloudDefaults.DataFolder;
 
-    /// <summary>The SQLite file; defaults to "cloud.db" in <see cref="DataFolder"/>.</summary>
+    /// <summary>The SQLite file; defaults to "cloud.db" in <see cref="DataFolder"/>. Not used with <see cref="PostgresConnectionString"/>.</summary>
     public string? DatabasePath { get; set; }
+
+    /// <summary>
+    /// A PostgreSQL database to keep everything in instead of the SQLite file, so several instances can serve
+    /// as one (give them the same key files and <see cref="PublicUrl"/>). Holds a password: never logged.
+    /// </summary>
+    public string? PostgresConnectionString { get; set; }
 
     /// <summary>PEM file of the key that signs the service's ID tokens; generated when missing.</summary>
     public string? SigningKeyPath { get; set; }

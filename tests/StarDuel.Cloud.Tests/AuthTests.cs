@@ -4,7 +4,7 @@ using StarDuel.Cloud.Server.Tokens;
 
 namespace StarDuel.Cloud.Tests;
 
-public sealed class AuthTests(TestServer server) : IClassFixture<TestServer>
+public abstract class AuthTests(TestServer server)
 {
     [Fact]
     public async Task GuestKeepsItsUserIdOnTheSameMachineOnly()
@@ -163,3 +163,7 @@ public sealed class AuthTests(TestServer server) : IClassFixture<TestServer>
         return input + "." + System.Buffers.Text.Base64Url.EncodeToString(key.Sign(System.Text.Encoding.ASCII.GetBytes(input)));
     }
 }
+
+public sealed class AuthTestsOnSqlite(TestServer server) : AuthTests(server), IClassFixture<TestServer>;
+
+public sealed class AuthTestsOnPostgres(PostgresTestServer server) : AuthTests(server), IClassFixture<PostgresTestServer>, IPostgresTests;

@@ -2,7 +2,7 @@ using StarDuel.Cloud.Database;
 
 namespace StarDuel.Cloud.Tests;
 
-public sealed class DatabaseTests(TestServer server) : IClassFixture<TestServer>
+public abstract class DatabaseTests(TestServer server)
 {
     [Fact]
     public async Task ValuesReadBackWithTheirKinds()
@@ -226,3 +226,7 @@ public sealed class DatabaseTests(TestServer server) : IClassFixture<TestServer>
         Assert.All(keys, key => Assert.True(DbPath.IsValidName(key)));
     }
 }
+
+public sealed class DatabaseTestsOnSqlite(TestServer server) : DatabaseTests(server), IClassFixture<TestServer>;
+
+public sealed class DatabaseTestsOnPostgres(PostgresTestServer server) : DatabaseTests(server), IClassFixture<PostgresTestServer>, IPostgresTests;

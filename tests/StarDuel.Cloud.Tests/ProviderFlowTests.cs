@@ -10,7 +10,7 @@ using StarDuel.Cloud.Server;
 namespace StarDuel.Cloud.Tests;
 
 /// <summary>The interactive account sign-in against the built-in provider, with the sign-in page's form driven by an HTTP client.</summary>
-public sealed partial class ProviderFlowTests(TestServer server) : IClassFixture<TestServer>
+public abstract partial class ProviderFlowTests(TestServer server)
 {
     [Fact]
     public async Task ANewAccountSignsInAndKeepsItsUserAndName()
@@ -207,3 +207,7 @@ public sealed partial class ProviderFlowTests(TestServer server) : IClassFixture
         private static partial Regex RequestField();
     }
 }
+
+public sealed class ProviderFlowTestsOnSqlite(TestServer server) : ProviderFlowTests(server), IClassFixture<TestServer>;
+
+public sealed class ProviderFlowTestsOnPostgres(PostgresTestServer server) : ProviderFlowTests(server), IClassFixture<PostgresTestServer>, IPostgresTests;

@@ -3,8 +3,8 @@ using StarDuel.Cloud.Server;
 
 namespace StarDuel.Cloud.Tests;
 
-/// <summary>A real cloud service on a free loopback port, with its database and keys in a temporary folder.</summary>
-public sealed class TestServer : IAsyncLifetime
+/// <summary>A real cloud service on a free loopback port, with its SQLite database and keys in a temporary folder.</summary>
+public class TestServer : IAsyncLifetime
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(30);
 
@@ -16,7 +16,7 @@ public sealed class TestServer : IAsyncLifetime
 
     public Uri Url => Server.Url;
 
-    public CloudServerOptions Options => new() { Port = 0, DataFolder = Folder.Path };
+    public virtual CloudServerOptions Options => new() { Port = 0, DataFolder = Folder.Path };
 
     public async Task InitializeAsync()
     {
@@ -56,6 +56,22 @@ public sealed class TestServer : IAsyncLifetime
         var client = Client(sessionFolder);
         var signIn = await client.Auth.SignInAsGuestAsync().WaitAsync(Timeout);
         return (client, signIn.User.UserId);
+    }
+}
+
+/// <summary>The same service keeping everything in a schema of its own of the test run's PostgreSQL cluster.</summary>
+public sealed class PostgresTestServer : TestServer
+{
+    private readonly Lazy<string> connectionString = new(() => PrivatePostgres.Shared.NewSchema());
+
+    public override CloudServerOptions Options
+    {
+        get
+        {
+            var options = base.Options;
+            options.PostgresConnectionString = connectionString.Value;
+            return options;
+        }
     }
 }
 

@@ -127,15 +127,7 @@ internal static class DataEndpoints
     private static bool Overlap(List<TreeChange> changes)
     {
         var paths = changes.Select(change => change.Path).ToHashSet(StringComparer.Ordinal);
-        return paths.Count != changes.Count || paths.Any(path => Ancestors(path).Any(paths.Contains));
-    }
-
-    private static IEnumerable<string> Ancestors(string path)
-    {
-        for (int slash = path.IndexOf('/'); slash > 0; slash = path.IndexOf('/', slash + 1))
-        {
-            yield return path[..slash];
-        }
+        return paths.Count != changes.Count || paths.Any(path => TreePaths.Ancestors(path).Any(paths.Contains));
     }
 
     private static IResult Reply(TreeWriteOutcome outcome) => outcome.Status switch

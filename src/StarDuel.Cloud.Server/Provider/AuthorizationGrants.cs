@@ -1,7 +1,7 @@
 using System.Buffers.Text;
-using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using StarDuel.Cloud.Server.Storage;
 
 namespace StarDuel.Cloud.Server.Provider;
 
@@ -12,52 +12,41 @@ internal sealed record AuthorizationRequest(string ClientId, Uri RedirectUri, st
 internal sealed record AuthorizationGrant(AuthorizationRequest Request, string Subject, string Name);
 
 /// <summary>
-/// Pending sign-in pages and issued authorization codes, in memory: both are short-lived and single-use, so a
-/// restart only makes a user start the sign-in again. Sizes are capped so a flood cannot exhaust memory.
+/// Pending sign-in pages and issued authorization codes: both short-lived and single-use, with unguessable
+/// ids. Their numbers are capped so a flood cannot exhaust the store.
 /// </summary>
-internal sealed class AuthorizationGrants
+internal sealed class AuthorizationGrants(ISignInGrantStore store)
 {
     private const int MaxPending = 10_000;
     private static readonly TimeSpan PageLifetime = TimeSpan.FromMinutes(10);
     private static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(2);
 
-    private readonly ConcurrentDictionary<string, (AuthorizationRequest Request, DateTimeOffset Expires)> pages = new();
-    private readonly ConcurrentDictionary<string, (AuthorizationGrant Grant, DateTimeOffset Expires)> codes = new();
-
-    /// <summary>Registers a request and returns the unguessable id its sign-in page posts back; null when full.</summary>
-    public string? AddPage(AuthorizationRequest request)
+    /// <summary>Registers a request and returns the id its sign-in page posts back; null when full.</summary>
+    public async Task<string?> AddPage(AuthorizationRequest request)
     {
-        Purge();
-        if (pages.Count >= MaxPending)
-        {
-            return null;
-        }
         string id = NewSecret();
-        pages[id] = (request, DateTimeOffset.UtcNow + PageLifetime);
-        return id;
+        return await store.AddPage(id, request, DateTimeOffset.UtcNow + PageLifetime, MaxPending) ? id : null;
     }
 
-    public AuthorizationRequest? FindPage(string id) =>
-        pages.TryGetValue(id, out var entry) && entry.Expires > DateTimeOffset.UtcNow ? entry.Request : null;
+    public Task<AuthorizationRequest?> FindPage(string id) => store.FindPage(id);
 
     /// <summary>Ends a page and issues its code; null when the page was already used or expired.</summary>
-    public string? CompletePage(string id, string subject, string name)
+    public async Task<string?> CompletePage(string id, string subject, string name)
     {
-        if (!pages.TryRemove(id, out var entry) || entry.Expires <= DateTimeOffset.UtcNow || codes.Count >= MaxPending)
+        if (await store.TakePage(id) is not { } request)
         {
             return null;
         }
         string code = NewSecret();
-        codes[code] = (new AuthorizationGrant(entry.Request, subject, name), DateTimeOffset.UtcNow + CodeLifetime);
-        return code;
+        return await store.AddCode(code, new AuthorizationGrant(request, subject, name), DateTimeOffset.UtcNow + CodeLifetime, MaxPending)
+            ? code
+            : null;
     }
 
-    public AuthorizationRequest? CancelPage(string id) =>
-        pages.TryRemove(id, out var entry) && entry.Expires > DateTimeOffset.UtcNow ? entry.Request : null;
+    public Task<AuthorizationRequest?> CancelPage(string id) => store.TakePage(id);
 
     /// <summary>Takes a code once; a second redemption, or one after expiry, finds nothing.</summary>
-    public AuthorizationGrant? Redeem(string code) =>
-        codes.TryRemove(code, out var entry) && entry.Expires > DateTimeOffset.UtcNow ? entry.Grant : null;
+    public Task<AuthorizationGrant?> Redeem(string code) => store.TakeCode(code);
 
     /// <summary>PKCE S256: the challenge is the base64url SHA-256 of the verifier.</summary>
     public static bool VerifierMatches(string verifier, string challenge) =>
@@ -65,25 +54,6 @@ internal sealed class AuthorizationGrants
         CryptographicOperations.FixedTimeEquals(
             Encoding.ASCII.GetBytes(Base64Url.EncodeToString(SHA256.HashData(Encoding.ASCII.GetBytes(verifier)))),
             Encoding.ASCII.GetBytes(challenge));
-
-    private void Purge()
-    {
-        var now = DateTimeOffset.UtcNow;
-        foreach (var (id, entry) in pages)
-        {
-            if (entry.Expires <= now)
-            {
-                pages.TryRemove(id, out _);
-            }
-        }
-        foreach (var (code, entry) in codes)
-        {
-            if (entry.Expires <= now)
-            {
-                codes.TryRemove(code, out _);
-            }
-        }
-    }
 
     private static string NewSecret() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
 }

@@ -11,13 +11,11 @@ namespace StarDuel.Cloud.Server.Provider;
 /// PKCE (S256) for the one registered web client, whose redirects must go to a loopback address, and the token
 /// endpoint issuing identity tokens with the client id as audience and the request's nonce.
 /// </summary>
-internal sealed class ProviderEndpoints(string clientId, SigningKey key, ProviderAccounts accounts, Func<string> issuer)
+internal sealed class ProviderEndpoints(string clientId, SigningKey key, ProviderAccounts accounts, AuthorizationGrants grants, Func<string> issuer)
 {
     public const string BasePath = "/provider";
     public const string RateLimitPolicy = "provider-sign-in";
     private static readonly TimeSpan IdTokenLifetime = TimeSpan.FromMinutes(10);
-
-    private readonly AuthorizationGrants grants = new();
 
     public void Map(IEndpointRouteBuilder routes)
     {
@@ -40,7 +38,7 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
         group.MapPost("/token", Token).DisableAntiforgery();
     }
 
-    private IResult Authorize(HttpRequest request)
+    private async Task<IResult> Authorize(HttpRequest request)
     {
         var query = request.Query;
         // The client and its redirect are checked first: an unknown one gets no redirect at all.
@@ -56,7 +54,7 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
         {
             return Results.Redirect(WithQuery(redirect, "error", "invalid_request", state));
         }
-        string? page = grants.AddPage(new AuthorizationRequest(clientId, redirect, state, nonce[0]!, challenge[0]!));
+        string? page = await grants.AddPage(new AuthorizationRequest(clientId, redirect, state, nonce[0]!, challenge[0]!));
         return page is null
             ? Results.Redirect(WithQuery(redirect, "error", "temporarily_unavailable", state))
             : SignInPage.Render(page, message: null, name: null);
@@ -73,11 +71,11 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
         string action = form["action"].ToString();
         if (action == "cancel")
         {
-            return grants.CancelPage(pageId) is { } cancelled
+            return await grants.CancelPage(pageId) is { } cancelled
                 ? Results.Redirect(WithQuery(cancelled.RedirectUri, "error", "access_denied", cancelled.State))
                 : SignInPage.Error("This sign-in has ended. Start again from the game.");
         }
-        if (grants.FindPage(pageId) is not { } pending)
+        if (await grants.FindPage(pageId) is not { } pending)
         {
             return SignInPage.Error("This sign-in has ended. Start again from the game.");
         }
@@ -104,7 +102,7 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
                 return SignInPage.Render(pageId, "Wrong name or password.", name, StatusCodes.Status401Unauthorized);
             }
         }
-        return grants.CompletePage(pageId, account.Subject, account.Name) is { } code
+        return await grants.CompletePage(pageId, account.Subject, account.Name) is { } code
             ? Results.Redirect(WithQuery(pending.RedirectUri, "code", code, pending.State))
             : SignInPage.Error("This sign-in has ended. Start again from the game.");
     }
@@ -120,7 +118,7 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
         {
             return TokenError("unsupported_grant_type");
         }
-        if (grants.Redeem(form["code"].ToString()) is not { } grant ||
+        if (await grants.Redeem(form["code"].ToString()) is not { } grant ||
             form["client_id"] != grant.Request.ClientId ||
             form["redirect_uri"] != grant.Request.RedirectUri.OriginalString ||
             !AuthorizationGrants.VerifierMatches(form["code_verifier"].ToString(), grant.Request.CodeChallenge))

@@ -3,8 +3,8 @@ using Microsoft.Data.Sqlite;
 namespace StarDuel.Cloud.Server.Storage;
 
 /// <summary>
-/// Stores a tree as one row per scalar, keyed by its full path. A subtree is the key range
-/// [path + "/", path + "0"), since '0' follows '/', so reads and deletes of a node are single range scans.
+/// Stores a tree as rows of <see cref="TreePaths"/>, so reads and deletes of a node are single range scans.
+/// Writes run on the database's one writer, one after another, which makes a compare-and-set atomic.
 /// </summary>
 internal sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
 {
@@ -42,11 +42,9 @@ internal sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
         using var command = SubtreeCommand(connection, "SELECT path, value FROM tree", path, " ORDER BY path");
         using var reader = command.ExecuteReader();
         var leaves = new List<TreeLeaf>();
-        int prefix = path.Length == 0 ? 0 : path.Length + 1;
         while (reader.Read())
         {
-            string key = reader.GetString(0);
-            leaves.Add(new TreeLeaf(key.Length > prefix ? key[prefix..] : "", reader.GetString(1)));
+            leaves.Add(new TreeLeaf(TreePaths.Relative(path, reader.GetString(0)), reader.GetString(1)));
         }
         return new TreeNode(TreeJson.Compose(leaves), TreeJson.Tag(leaves));
     }
@@ -72,9 +70,9 @@ internal sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
         {
             deleteAncestor.CommandText = "DELETE FROM tree WHERE path = $path";
             var parameter = deleteAncestor.Parameters.Add("$path", SqliteType.Text);
-            for (int slash = change.Path.IndexOf('/'); slash > 0; slash = change.Path.IndexOf('/', slash + 1))
+            foreach (string ancestor in TreePaths.Ancestors(change.Path))
             {
-                parameter.Value = change.Path[..slash];
+                parameter.Value = ancestor;
                 deleteAncestor.ExecuteNonQuery();
             }
         }
@@ -84,7 +82,7 @@ internal sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
         var valueParameter = insert.Parameters.Add("$value", SqliteType.Text);
         foreach (var leaf in change.Leaves)
         {
-            pathParameter.Value = Join(change.Path, leaf.RelativePath);
+            pathParameter.Value = TreePaths.Join(change.Path, leaf.RelativePath);
             valueParameter.Value = leaf.Json;
             insert.ExecuteNonQuery();
         }
@@ -100,11 +98,8 @@ internal sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
         }
         command.CommandText = head + " WHERE path = $path OR (path >= $low AND path < $high)" + tail;
         command.Parameters.AddWithValue("$path", path);
-        command.Parameters.AddWithValue("$low", path + "/");
-        command.Parameters.AddWithValue("$high", path + "0");
+        command.Parameters.AddWithValue("$low", TreePaths.SubtreeLow(path));
+        command.Parameters.AddWithValue("$high", TreePaths.SubtreeHigh(path));
         return command;
     }
-
-    private static string Join(string path, string relative) =>
-        relative.Length == 0 ? path : path.Length == 0 ? relative : path + "/" + relative;
 }

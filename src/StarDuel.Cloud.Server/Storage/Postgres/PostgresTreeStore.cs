@@ -1,0 +1,106 @@
+using Npgsql;
+
+namespace StarDuel.Cloud.Server.Storage.Postgres;
+
+/// <summary>
+/// The tree as rows of <see cref="TreePaths"/>, their paths compared byte by byte (collation "C") as SQLite
+/// does, so both stores order leaves, and so compose nodes and tags, the same way. Every write first takes
+/// its <see cref="NodeLocks"/>: a compare-and-set then reads and writes a node that no other instance can
+/// change in between, and the changes of a write commit together or not at all.
+/// </summary>
+internal sealed class PostgresTreeStore(PostgresDatabase database) : ITreeStore
+{
+    public const string Schema = "CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE \"C\" PRIMARY KEY, value TEXT NOT NULL);";
+
+    public TreeNode Read(string path) => database.Read(connection =>
+    {
+        using var command = SubtreeCommand(connection, "SELECT path, value FROM tree", path, " ORDER BY path");
+        using var reader = command.ExecuteReader();
+        return Node(path, reader);
+    });
+
+    public Task<TreeWriteOutcome> Write(IReadOnlyList<TreeChange> changes, string? tagPath = null, string? expectedTag = null) =>
+        database.InTransaction(async connection =>
+        {
+            string comparedPath = tagPath ?? "";
+            var lockedPaths = changes.Select(change => change.Path);
+            await using var batch = new NpgsqlBatch(connection);
+            NodeLocks.Add(batch, expectedTag is null ? lockedPaths : lockedPaths.Append(comparedPath));
+            if (expectedTag is not null || changes.Any(change => change.CreateOnly))
+            {
+                await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+                batch.BatchCommands.Clear();
+                if (expectedTag is not null)
+                {
+                    var current = await ReadNode(connection, comparedPath).ConfigureAwait(false);
+                    if (current.Tag != expectedTag)
+                    {
+                        return new TreeWriteOutcome(TreeWriteStatus.TagMismatch, current);
+                    }
+                }
+                foreach (var change in changes)
+                {
+                    if (change.CreateOnly && await Exists(connection, change.Path).ConfigureAwait(false))
+                    {
+                        return new TreeWriteOutcome(TreeWriteStatus.AlreadyExists);
+                    }
+                }
+            }
+            foreach (var change in changes)
+            {
+                AddReplace(batch, change);
+            }
+            await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+            return new TreeWriteOutcome(TreeWriteStatus.Done);
+        });
+
+    private static async Task<TreeNode> ReadNode(NpgsqlConnection connection, string path)
+    {
+        await using var command = SubtreeCommand(connection, "SELECT path, value FROM tree", path, " ORDER BY path");
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        return Node(path, reader);
+    }
+
+    private static TreeNode Node(string path, NpgsqlDataReader reader)
+    {
+        var leaves = new List<TreeLeaf>();
+        while (reader.Read())
+        {
+            leaves.Add(new TreeLeaf(TreePaths.Relative(path, reader.GetString(0)), reader.GetString(1)));
+        }
+        return new TreeNode(TreeJson.Compose(leaves), TreeJson.Tag(leaves));
+    }
+
+    private static async Task<bool> Exists(NpgsqlConnection connection, string path)
+    {
+        await using var command = SubtreeCommand(connection, "SELECT 1 FROM tree", path, " LIMIT 1");
+        return await command.ExecuteScalarAsync().ConfigureAwait(false) is not null;
+    }
+
+    private static void AddReplace(NpgsqlBatch batch, TreeChange change)
+    {
+        batch.BatchCommands.Add(change.Path.Length == 0
+            ? PostgresDatabase.Statement("DELETE FROM tree")
+            : PostgresDatabase.Statement("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)",
+                change.Path, TreePaths.SubtreeLow(change.Path), TreePaths.SubtreeHigh(change.Path)));
+        if (change.Leaves.Count == 0)
+        {
+            return;
+        }
+        // A scalar on the way down would hide the new value; a node is either a scalar or has children.
+        string[] above = TreePaths.Ancestors(change.Path).ToArray();
+        if (above.Length > 0)
+        {
+            batch.BatchCommands.Add(PostgresDatabase.Statement("DELETE FROM tree WHERE path = ANY($1)", (object)above));
+        }
+        batch.BatchCommands.Add(PostgresDatabase.Statement("INSERT INTO tree (path, value) SELECT * FROM unnest($1::text[], $2::text[])",
+            change.Leaves.Select(leaf => TreePaths.Join(change.Path, leaf.RelativePath)).ToArray(),
+            change.Leaves.Select(leaf => leaf.Json).ToArray()));
+    }
+
+    private static NpgsqlCommand SubtreeCommand(NpgsqlConnection connection, string head, string path, string tail) =>
+        path.Length == 0
+            ? PostgresDatabase.Command(connection, head + tail)
+            : PostgresDatabase.Command(connection, head + " WHERE path = $1 OR (path >= $2 AND path < $3)" + tail,
+                path, TreePaths.SubtreeLow(path), TreePaths.SubtreeHigh(path));
+}

@@ -1,0 +1,224 @@
+using StarDuel.Cloud.Server.Provider;
+using StarDuel.Cloud.Server.Storage;
+
+namespace StarDuel.Cloud.Tests;
+
+/// <summary>One table of storage cases, run against each store, so both keep the same rules.</summary>
+public abstract class StoreTests(StoreFixture store)
+{
+    private static readonly Dictionary<string, Func<CloudStorage, string, Task>> Cases = new()
+    {
+        ["a missing node reads as nothing, with the tag of nothing"] = async (s, n) =>
+        {
+            var missing = s.Tree.Read(n + "/missing");
+            await Write(s, n + "/x", ("", "1"));
+            await Delete(s, n + "/x");
+            Assert.Null(missing.Json);
+            Assert.Equal(missing, s.Tree.Read(n + "/x"));
+        },
+        ["a write replaces the subtree and drops a scalar above it"] = async (s, n) =>
+        {
+            await Write(s, n, ("a", "1"), ("b/c", "2"));
+            await Write(s, n + "/b/c/d", ("", "\"deep\""));
+            await Write(s, n + "/a", ("e", "true"));
+            Assert.Equal("""{"a":{"e":true},"b":{"c":{"d":"deep"}}}""", s.Tree.Read(n).Json);
+            await Write(s, n, ("z", "0"));
+            Assert.Equal("""{"z":0}""", s.Tree.Read(n).Json);
+        },
+        ["children come back in the byte order of their names"] = async (s, n) =>
+        {
+            await Write(s, n, ("é", "8"), ("c/d", "7"), ("c-d", "6"), ("b", "5"), ("a-b", "4"), ("a b", "3"), ("a", "2"), ("B", "1"));
+            Assert.Equal("""{"B":1,"a":2,"a b":3,"a-b":4,"b":5,"c-d":6,"c":{"d":7},"\u00E9":8}""", s.Tree.Read(n).Json);
+            Assert.Null(s.Tree.Read(n + "/c-").Json);
+        },
+        ["a write of several nodes applies all of them or none"] = async (s, n) =>
+        {
+            await Write(s, n + "/taken", ("", "1"));
+            var refused = await s.Tree.Write([Change(n + "/fresh", ("", "1")), Change(n + "/taken", createOnly: true, ("", "2"))]);
+            var applied = await s.Tree.Write([Change(n + "/fresh", ("", "1")), Change(n + "/other", ("", "2"))]);
+            Assert.Equal(TreeWriteStatus.AlreadyExists, refused.Status);
+            Assert.Equal(TreeWriteStatus.Done, applied.Status);
+            Assert.Equal("""{"fresh":1,"other":2,"taken":1}""", s.Tree.Read(n).Json);
+        },
+        ["a create-only write is refused where anything exists, below included"] = async (s, n) =>
+        {
+            Assert.Equal(TreeWriteStatus.Done, (await s.Tree.Write([Change(n + "/entry", createOnly: true, ("a/b", "1"))])).Status);
+            Assert.Equal(TreeWriteStatus.AlreadyExists, (await s.Tree.Write([Change(n + "/entry", createOnly: true, ("", "2"))])).Status);
+            Assert.Equal(TreeWriteStatus.AlreadyExists, (await s.Tree.Write([Change(n + "/entry/a", createOnly: true, ("", "2"))])).Status);
+            Assert.Equal("""{"a":{"b":1}}""", s.Tree.Read(n + "/entry").Json);
+        },
+        ["a compare-and-set applies only while the tag holds, and reports the node otherwise"] = async (s, n) =>
+        {
+            await Write(s, n, ("coins", "1"));
+            string tag = s.Tree.Read(n).Tag;
+            var first = await s.Tree.Write([Change(n, ("coins", "2"))], n, tag);
+            var stale = await s.Tree.Write([Change(n, ("coins", "3"))], n, tag);
+            Assert.Equal(TreeWriteStatus.Done, first.Status);
+            Assert.Equal(TreeWriteStatus.TagMismatch, stale.Status);
+            Assert.Equal(s.Tree.Read(n), stale.Current);
+            Assert.Equal("""{"coins":2}""", stale.Current.Json);
+        },
+        ["a compare-and-set can guard a node above the one it writes"] = async (s, n) =>
+        {
+            await Write(s, n, ("a", "1"), ("b", "1"));
+            string tag = s.Tree.Read(n).Tag;
+            await Write(s, n + "/b", ("", "2"));
+            var outcome = await s.Tree.Write([Change(n + "/a", ("", "5"))], n, tag);
+            Assert.Equal(TreeWriteStatus.TagMismatch, outcome.Status);
+            Assert.Equal(TreeWriteStatus.Done, (await s.Tree.Write([Change(n + "/a", ("", "5"))], n, outcome.Current.Tag)).Status);
+            Assert.Equal("""{"a":5,"b":2}""", s.Tree.Read(n).Json);
+        },
+        ["the root is a node like any other"] = async (s, n) =>
+        {
+            await Write(s, "", (n + "/a", "1"));
+            Assert.Equal("{\"" + n + "\":{\"a\":1}}", s.Tree.Read("").Json);
+            await Delete(s, "");
+            Assert.Null(s.Tree.Read("").Json);
+        },
+        ["a guest's session finds its user, an unknown one nobody"] = async (s, n) =>
+        {
+            byte[] session = Secret(n);
+            await s.Accounts.CreateGuest(n, session);
+            Assert.Equal(new AccountUser(n, null), s.Accounts.FindBySession(session));
+            Assert.Null(s.Accounts.FindBySession(Secret(n + "other")));
+        },
+        ["an identity signs in to one user, and a used nonce is refused"] = async (s, n) =>
+        {
+            var expires = DateTimeOffset.UtcNow.AddMinutes(5);
+            var first = await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, "Alice", n + "1", expires), n + "u1", Secret(n + "1"));
+            var second = await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, "Alice B", n + "2", expires), n + "u2", Secret(n + "2"));
+            var replay = await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, "Mallory", n + "2", expires), n + "u3", Secret(n + "3"));
+            Assert.Equal(new AccountUser(n + "u1", "Alice"), first);
+            Assert.Equal(new AccountUser(n + "u1", "Alice B"), second);
+            Assert.Null(replay);
+            Assert.Equal(new AccountUser(n + "u1", "Alice B"), s.Accounts.FindBySession(Secret(n + "1")));
+            Assert.Null(s.Accounts.FindBySession(Secret(n + "3")));
+        },
+        ["provider account names are unique without case"] = async (s, n) =>
+        {
+            var account = new ProviderAccount("Pilot " + n, "hash", n);
+            Assert.True(await s.ProviderAccounts.Create(account));
+            Assert.False(await s.ProviderAccounts.Create(account with { Name = "PILOT " + n.ToLowerInvariant(), Subject = n + "2" }));
+            Assert.Equal(account, s.ProviderAccounts.Find("pilot " + n.ToUpperInvariant()));
+            Assert.Null(s.ProviderAccounts.Find("Pilot"));
+        },
+        ["a sign-in page is found until it is taken, and taken once"] = async (s, n) =>
+        {
+            var request = Request(n);
+            Assert.True(await s.SignInGrants.AddPage(n, request, DateTimeOffset.UtcNow.AddMinutes(1), maxPending: 10_000));
+            Assert.Equal(request, await s.SignInGrants.FindPage(n));
+            Assert.Equal(request, await s.SignInGrants.TakePage(n));
+            Assert.Null(await s.SignInGrants.TakePage(n));
+            Assert.Null(await s.SignInGrants.FindPage(n));
+        },
+        ["an authorization code is redeemed once"] = async (s, n) =>
+        {
+            var grant = new AuthorizationGrant(Request(n) with { State = null }, "subject", "Name");
+            Assert.True(await s.SignInGrants.AddCode(n, grant, DateTimeOffset.UtcNow.AddMinutes(1), maxPending: 10_000));
+            Assert.Equal(grant, await s.SignInGrants.TakeCode(n));
+            Assert.Null(await s.SignInGrants.TakeCode(n));
+        },
+        ["an expired page or code is gone"] = async (s, n) =>
+        {
+            var past = DateTimeOffset.UtcNow.AddSeconds(-1);
+            await s.SignInGrants.AddPage(n, Request(n), past, maxPending: 10_000);
+            await s.SignInGrants.AddCode(n, new AuthorizationGrant(Request(n), "subject", "Name"), past, maxPending: 10_000);
+            Assert.Null(await s.SignInGrants.FindPage(n));
+            Assert.Null(await s.SignInGrants.TakePage(n));
+            Assert.Null(await s.SignInGrants.TakeCode(n));
+        },
+        ["pages beyond the cap are refused"] = async (s, n) =>
+        {
+            var expires = DateTimeOffset.UtcNow.AddMinutes(1);
+            Assert.True(await s.SignInGrants.AddPage(n + "1", Request(n), expires, maxPending: 1));
+            Assert.False(await s.SignInGrants.AddPage(n + "2", Request(n), expires, maxPending: 1));
+            Assert.Null(await s.SignInGrants.FindPage(n + "2"));
+        },
+    };
+
+    public static TheoryData<string> CaseNames => [.. Cases.Keys];
+
+    [Theory]
+    [MemberData(nameof(CaseNames))]
+    public Task Case(string name) => Cases[name](store.Storage, "n" + Guid.NewGuid().ToString("N"));
+
+    [Fact]
+    public async Task CompareAndSetIncrementsFromManyWritersLoseNothing()
+    {
+        const int Writers = 24;
+        const int EachAdds = 10;
+        string path = "counters/" + Guid.NewGuid().ToString("N");
+        var tree = store.Storage.Tree;
+
+        await Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(async () =>
+        {
+            for (int added = 0; added < EachAdds;)
+            {
+                var current = tree.Read(path);
+                long next = (current.Json is null ? 0 : long.Parse(current.Json)) + 1;
+                var outcome = await tree.Write([Change(path, ("", next.ToString()))], path, current.Tag);
+                added += outcome.Status == TreeWriteStatus.Done ? 1 : 0;
+            }
+        }))).WaitAsync(TestServer.Timeout);
+
+        Assert.Equal((Writers * EachAdds).ToString(), tree.Read(path).Json);
+    }
+
+    private static Task<TreeWriteOutcome> Write(CloudStorage s, string path, params (string Relative, string Json)[] leaves) =>
+        s.Tree.Write([Change(path, leaves)]);
+
+    private static Task<TreeWriteOutcome> Delete(CloudStorage s, string path) => s.Tree.Write([new TreeChange(path, [])]);
+
+    private static TreeChange Change(string path, params (string Relative, string Json)[] leaves) => Change(path, false, leaves);
+
+    private static TreeChange Change(string path, bool createOnly, params (string Relative, string Json)[] leaves) =>
+        new(path, leaves.Select(leaf => new TreeLeaf(leaf.Relative, leaf.Json)).ToList(), createOnly);
+
+    private static AuthorizationRequest Request(string n) =>
+        new("client", new Uri("http://127.0.0.1:9/callback?x=1"), "state " + n, "nonce " + n, "challenge " + n);
+
+    private static byte[] Secret(string text) => System.Security.Cryptography.SHA256.HashData(System.Text.Encoding.UTF8.GetBytes(text));
+}
+
+/// <summary>A store for one test class, opened on first use and removed with the class.</summary>
+public abstract class StoreFixture : IDisposable
+{
+    private readonly Lazy<CloudStorage> storage;
+
+    private protected StoreFixture(Func<CloudStorage> open) => storage = new(open);
+
+    internal CloudStorage Storage => storage.Value;
+
+    public virtual void Dispose()
+    {
+        if (storage.IsValueCreated)
+        {
+            storage.Value.Dispose();
+        }
+    }
+}
+
+public sealed class SqliteStoreFixture : StoreFixture
+{
+    private readonly TestFolder folder;
+
+    public SqliteStoreFixture()
+        : this(new TestFolder())
+    {
+    }
+
+    private SqliteStoreFixture(TestFolder folder)
+        : base(() => CloudStorage.OpenSqlite(Path.Combine(folder.Path, "store.db"))) => this.folder = folder;
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        folder.Dispose();
+    }
+}
+
+public sealed class PostgresStoreFixture() : StoreFixture(() => CloudStorage.OpenPostgres(PrivatePostgres.Shared.NewSchema()));
+
+public sealed class StoreTestsOnSqlite(SqliteStoreFixture store) : StoreTests(store), IClassFixture<SqliteStoreFixture>;
+
+public sealed class StoreTestsOnPostgres(PostgresStoreFixture store) : StoreTests(store), IClassFixture<PostgresStoreFixture>, IPostgresTests;
