@@ -68,6 +68,17 @@ public abstract class StoreTests(StoreFixture store)
             Assert.Equal(TreeWriteStatus.Done, (await s.Tree.Write([Change(n + "/a", ("", "5"))], n, outcome.Current.Tag)).Status);
             Assert.Equal("""{"a":5,"b":2}""", s.Tree.Read(n).Json);
         },
+        ["a create-only refusal comes before the tag, and any tag matches only a node that exists"] = async (s, n) =>
+        {
+            await Write(s, n + "/taken", ("", "1"));
+            var refused = await s.Tree.Write([Change(n + "/taken", createOnly: true, ("", "2"))], n + "/taken", "stale");
+            var absent = await s.Tree.Write([Change(n + "/fresh", ("", "2"))], n + "/fresh", ITreeStore.AnyTag);
+            var present = await s.Tree.Write([Change(n + "/taken", ("", "3"))], n + "/taken", ITreeStore.AnyTag);
+            Assert.Equal(TreeWriteStatus.AlreadyExists, refused.Status);
+            Assert.Equal(TreeWriteStatus.TagMismatch, absent.Status);
+            Assert.Equal(TreeWriteStatus.Done, present.Status);
+            Assert.Equal("""{"taken":3}""", s.Tree.Read(n).Json);
+        },
         ["the root is a node like any other"] = async (s, n) =>
         {
             await Write(s, "", (n + "/a", "1"));

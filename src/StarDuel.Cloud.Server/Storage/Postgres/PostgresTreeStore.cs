@@ -30,19 +30,19 @@ internal sealed class PostgresTreeStore(PostgresDatabase database) : ITreeStore
             {
                 await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
                 batch.BatchCommands.Clear();
-                if (expectedTag is not null)
-                {
-                    var current = await ReadNode(connection, comparedPath).ConfigureAwait(false);
-                    if (current.Tag != expectedTag)
-                    {
-                        return new TreeWriteOutcome(TreeWriteStatus.TagMismatch, current);
-                    }
-                }
                 foreach (var change in changes)
                 {
                     if (change.CreateOnly && await Exists(connection, change.Path).ConfigureAwait(false))
                     {
                         return new TreeWriteOutcome(TreeWriteStatus.AlreadyExists);
+                    }
+                }
+                if (expectedTag is not null)
+                {
+                    var current = await ReadNode(connection, comparedPath).ConfigureAwait(false);
+                    if (expectedTag == ITreeStore.AnyTag ? current.Json is null : current.Tag != expectedTag)
+                    {
+                        return new TreeWriteOutcome(TreeWriteStatus.TagMismatch, current);
                     }
                 }
             }
