@@ -29,6 +29,7 @@ public sealed class CloudServer : IAsyncDisposable
     private SigningKey? providerKey;
     private HttpClient? keysClient;
     private Uri? url;
+    private Uri? listenUrl;
 
     /// <param name="loggerProvider">Where the service logs; nothing is logged without one. Tokens and passwords are never logged.</param>
     public CloudServer(CloudServerOptions options, ILoggerProvider? loggerProvider = null)
@@ -39,6 +40,9 @@ public sealed class CloudServer : IAsyncDisposable
 
     /// <summary>The address clients use: the public URL when configured, else the bound one (with the real port when 0 was asked).</summary>
     public Uri Url => url ?? throw new InvalidOperationException("The cloud service is not started.");
+
+    /// <summary>The address this instance is bound to (with the real port when 0 was asked); behind a proxy, not <see cref="Url"/>.</summary>
+    public Uri ListenUrl => listenUrl ?? throw new InvalidOperationException("The cloud service is not started.");
 
     /// <summary>Starts the service and waits. Runs on the pool, so a caller's SynchronizationContext (the frame loop) is never needed to finish.</summary>
     public void Start() => Task.Run(() => StartAsync()).GetAwaiter().GetResult();
@@ -73,7 +77,8 @@ public sealed class CloudServer : IAsyncDisposable
             app = Build(address, https);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
             var bound = new Uri(app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First());
-            url = new Uri(options.PublicUrl ?? bound.GetLeftPart(UriPartial.Authority));
+            listenUrl = new Uri(bound.GetLeftPart(UriPartial.Authority));
+            url = options.PublicUrl is null ? listenUrl : new Uri(options.PublicUrl);
         }
         catch
         {
@@ -97,7 +102,7 @@ public sealed class CloudServer : IAsyncDisposable
         keysClient?.Dispose();
         serviceKey = providerKey = null;
         keysClient = null;
-        url = null;
+        url = listenUrl = null;
     }
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
