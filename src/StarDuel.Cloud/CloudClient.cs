@@ -16,6 +16,7 @@ public sealed class CloudClient : IDisposable
 {
     private readonly CloudClientOptions options;
     private readonly CloudConnection connection;
+    private readonly GuestSessionStore guestSessions;
 
     /// <param name="browser">Shows the account provider's page; the system browser when null.</param>
     public CloudClient(CloudClientOptions options, IBrowserLauncher? browser = null)
@@ -24,7 +25,8 @@ public sealed class CloudClient : IDisposable
         // With a configuration that fails the availability check, every operation fails as not configured.
         bool usable = Check(options) == CloudAvailability.Available;
         connection = new CloudConnection(usable ? options.ServiceUrl : null);
-        Auth = new CloudAuth(connection, new GuestSessionStore(options.SessionFolder, usable ? options.ServiceUrl : null));
+        guestSessions = new GuestSessionStore(options.SessionFolder, usable ? options.ServiceUrl : null);
+        Auth = new CloudAuth(connection, guestSessions);
         Database = new CloudDatabase(connection);
         AccountProvider = new AccountProvider(usable ? options.ResolvedProviderUrl : null, options.SignInTimeout, browser ?? new SystemBrowser());
     }
@@ -68,6 +70,7 @@ public sealed class CloudClient : IDisposable
     {
         connection.Dispose();
         AccountProvider.Dispose();
+        guestSessions.Dispose();
     }
 
     private static CloudAvailability Check(CloudClientOptions options)

@@ -10,7 +10,8 @@ public abstract class AuthTests(TestServer server)
     public async Task GuestKeepsItsUserIdOnTheSameMachineOnly()
     {
         string machine = server.Folder.NewFolder();
-        var (_, first) = await server.Guest(machine);
+        var (closed, first) = await server.Guest(machine);
+        closed.Dispose();
         var (_, again) = await server.Guest(machine);
         var (_, elsewhere) = await server.Guest();
 
@@ -20,15 +21,39 @@ public abstract class AuthTests(TestServer server)
     }
 
     [Fact]
-    public async Task GuestSessionFileIsOwnerOnly()
+    public async Task EachRunningCopyHasItsOwnGuestAndTheFirstSlotStaysTheUsualOne()
+    {
+        string machine = server.Folder.NewFolder();
+        var (firstCopy, usual) = await server.Guest(machine);
+        var (secondCopy, second) = await server.Guest(machine);
+        var (thirdCopy, third) = await server.Guest(machine);
+        Assert.Equal(3, new[] { usual, second, third }.Distinct().Count());
+
+        // The second copy closes: a copy started now takes its free slot and is that player again.
+        secondCopy.Dispose();
+        var (_, reopened) = await server.Guest(machine);
+        Assert.Equal(second, reopened);
+
+        // With every copy closed, the next one alone is the user's usual guest.
+        firstCopy.Dispose();
+        thirdCopy.Dispose();
+        using var alone = (await server.Guest(machine)).Client;
+        Assert.Equal(usual, alone.Auth.SignedInUser!.UserId);
+    }
+
+    [Fact]
+    public async Task GuestSessionFilesAreOwnerOnly()
     {
         string machine = server.Folder.NewFolder();
         await server.Guest(machine);
 
-        string file = Assert.Single(Directory.GetFiles(machine));
+        Assert.Equal(2, Directory.GetFiles(machine).Length); // the session and its slot's lock
         if (!OperatingSystem.IsWindows())
         {
-            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            foreach (var file in Directory.GetFiles(machine))
+            {
+                Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(file));
+            }
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute, File.GetUnixFileMode(machine));
         }
     }

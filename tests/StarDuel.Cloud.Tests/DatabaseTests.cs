@@ -171,7 +171,8 @@ public abstract class DatabaseTests(TestServer server)
         var clients = new List<CloudClient> { first };
         for (int i = 1; i < Writers; i++)
         {
-            clients.Add((await server.Guest(machine)).Client);
+            // Each running copy has a guest of its own; these resume the first one's stored session instead.
+            clients.Add((await server.Guest(server.Folder.CopyOf(machine))).Client);
         }
 
         var transactions = clients.Select(client => client.Database.Root.ChildAt($"users/{uid}/coin_balance")

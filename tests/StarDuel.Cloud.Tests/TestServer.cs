@@ -82,6 +82,18 @@ public sealed class TestFolder : IDisposable
 
     public string NewFolder() => System.IO.Path.Combine(Path, Guid.NewGuid().ToString("N"));
 
+    /// <summary>A new folder holding the stored sessions of <paramref name="folder"/>, as if copied to another machine.</summary>
+    public string CopyOf(string folder)
+    {
+        string copy = NewFolder();
+        Directory.CreateDirectory(copy);
+        foreach (var session in Directory.GetFiles(folder, "*.session"))
+        {
+            File.Copy(session, System.IO.Path.Combine(copy, System.IO.Path.GetFileName(session)));
+        }
+        return copy;
+    }
+
     public void Dispose()
     {
         try

@@ -133,7 +133,7 @@ public sealed class LobbyDevices : IDisposable
         On(device, () => profile.LoginGuest(_ => signedIn = true, failure => Assert.Fail(failure)));
         Until(() => signedIn, "the guest sign-in");
 
-        var inspector = Track(cloud!.Client(session));
+        var inspector = Track(cloud!.Client(cloud.CopyOfSessions(session)));
         var user = Wait(() => inspector.Auth.SignInAsGuestAsync()).User;
         profileNodes[device] = inspector.Database.Root.ChildAt("users").ChildAt(user.UserId);
         // The initial profile's last field is written last.

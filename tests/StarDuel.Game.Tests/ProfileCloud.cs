@@ -43,7 +43,22 @@ public sealed class ProfileCloud : IAsyncLifetime
     /// <summary>A session folder of its own: a new machine, as far as the guest session goes.</summary>
     public string NewSessionFolder() => Path.Combine(folder, Guid.NewGuid().ToString("N"));
 
-    /// <summary>A client of this service (or of <paramref name="serviceUrl"/>); clients sharing a session folder resume one guest.</summary>
+    /// <summary>
+    /// A new session folder holding the stored guest sessions of <paramref name="sessionFolder"/>: a client on it
+    /// resumes that guest while the first client still runs (a second running copy on one folder is a guest of its own).
+    /// </summary>
+    public string CopyOfSessions(string sessionFolder)
+    {
+        string copy = NewSessionFolder();
+        Directory.CreateDirectory(copy);
+        foreach (var session in Directory.GetFiles(sessionFolder, "*.session"))
+        {
+            File.Copy(session, Path.Combine(copy, Path.GetFileName(session)));
+        }
+        return copy;
+    }
+
+    /// <summary>A client of this service (or of <paramref name="serviceUrl"/>); clients on one session folder, one after another, resume one guest.</summary>
     public CloudClient Client(string sessionFolder, IBrowserLauncher? browser = null, Uri? serviceUrl = null) =>
         new(new CloudClientOptions { ServiceUrl = serviceUrl ?? Server.Url, SessionFolder = sessionFolder, SignInTimeout = Timeout }, browser);
 }
@@ -69,8 +84,8 @@ public sealed class ClosedPort : IDisposable
 
 /// <summary>
 /// One game device with a profile service on its own cloud client, stepped by a harness on the virtual frame
-/// clock. <see cref="Stored"/> looks at the signed-in guest's profile node from a second client of the same
-/// machine, which resumes the same guest.
+/// clock. <see cref="Stored"/> looks at the signed-in guest's profile node from a second client that resumes
+/// the same guest from a copy of its stored session.
 /// </summary>
 public sealed class ProfileDevice : IDisposable
 {
@@ -144,7 +159,7 @@ public sealed class ProfileDevice : IDisposable
     {
         if (inspectedNode is null)
         {
-            inspector = cloud.Client(sessionFolder);
+            inspector = cloud.Client(cloud.CopyOfSessions(sessionFolder));
             var user = Wait(() => inspector.Auth.SignInAsGuestAsync()).User;
             Assert.Equal(On(Profile.GetUserId), user.UserId);
             inspectedNode = inspector.Database.Root.ChildAt("users").ChildAt(user.UserId);
