@@ -20,6 +20,7 @@ namespace StarDuel.Cloud.Server;
 public sealed class CloudServer : IAsyncDisposable
 {
     private const int MaxRequestBodyBytes = 1 << 20;
+    private static readonly TimeSpan IdleConnectionTimeout = TimeSpan.FromSeconds(15);
 
     private readonly CloudServerOptions options;
     private readonly ILoggerProvider? loggerProvider;
@@ -130,11 +131,18 @@ public sealed class CloudServer : IAsyncDisposable
         if (loggerProvider is not null)
         {
             builder.Logging.AddProvider(loggerProvider);
+            // One line per connection refused at the limit would let a flood fill the log.
+            builder.Logging.AddFilter("Microsoft.AspNetCore.Server.Kestrel", LogLevel.Error);
         }
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+            kestrel.Limits.MaxConcurrentConnections = ConnectionLimit.For(options.MaxConnections);
+            kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
+            // An idle connection, or one that never sends a request, gives its place back soon.
+            kestrel.Limits.KeepAliveTimeout = IdleConnectionTimeout;
+            kestrel.Limits.RequestHeadersTimeout = IdleConnectionTimeout;
             kestrel.Listen(address, options.Port, listen =>
             {
                 if (https)

@@ -12,6 +12,12 @@ public sealed class CloudServerOptions
     /// <summary>The port to listen on; 0 picks a free one (see <see cref="CloudServer.Url"/>).</summary>
     public int Port { get; set; } = CloudDefaults.Port;
 
+    /// <summary>
+    /// Connections held at once; lowered to what the process's file-descriptor limit allows. A connection past
+    /// it is closed at once.
+    /// </summary>
+    public int MaxConnections { get; set; } = 10_000;
+
     /// <summary>Folder of the database and of generated keys; created owner-only.</summary>
     public string DataFolder { get; set; } = CloudDefaults.DataFolder;
 

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
 using Microsoft.Data.Sqlite;
 using StarDuel.Cloud.Server;
 
@@ -17,7 +16,7 @@ public sealed class CrashTests : IDisposable
         string sessions = folder.NewFolder();
         string data = folder.NewFolder();
 
-        using var standalone = StartStandalone(data, out var url);
+        using var standalone = Standalone.Start(data, out var url);
         var acknowledged = new ConcurrentBag<string>();
         string uid;
         {
@@ -70,41 +69,4 @@ public sealed class CrashTests : IDisposable
     public void Dispose() => folder.Dispose();
 
     private static CloudClient Client(Uri url, string sessions) => new(new CloudClientOptions { ServiceUrl = url, SessionFolder = sessions });
-
-    /// <summary>The standalone program in its own process, so it can be killed outright.</summary>
-    private static Process StartStandalone(string dataFolder, out Uri url)
-    {
-        var start = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "StarDuel.Cloud.Server.dll"));
-        start.ArgumentList.Add("--Cloud:Port=0");
-        start.ArgumentList.Add($"--Cloud:DataFolder={dataFolder}");
-        var process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginErrorReadLine();
-        var listening = Task.Run(() =>
-        {
-            while (process.StandardOutput.ReadLine() is { } line)
-            {
-                const string marker = "listening on ";
-                int at = line.IndexOf(marker, StringComparison.Ordinal);
-                if (at >= 0)
-                {
-                    return new Uri(line[(at + marker.Length)..].Trim());
-                }
-            }
-            throw new InvalidOperationException("The standalone server exited before listening.");
-        });
-        if (!listening.Wait(TestServer.Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The standalone server did not start.");
-        }
-        url = listening.Result;
-        return process;
-    }
 }

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+
+namespace StarDuel.Cloud.Tests;
+
+/// <summary>The standalone service program in a process of its own, so it can be killed outright or given its own limits.</summary>
+internal static class Standalone
+{
+    /// <param name="descriptorLimit">When given, the process runs under this file-descriptor limit (ulimit -n).</param>
+    public static Process Start(string dataFolder, out Uri url, int? descriptorLimit = null)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "StarDuel.Cloud.Server.dll");
+        var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "bash")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (descriptorLimit is { } limit)
+        {
+            start.ArgumentList.Add("-c");
+            start.ArgumentList.Add($"ulimit -n {limit} && exec dotnet \"$0\" \"$@\"");
+        }
+        start.ArgumentList.Add(program);
+        start.ArgumentList.Add("--Cloud:Port=0");
+        start.ArgumentList.Add($"--Cloud:DataFolder={dataFolder}");
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        var listening = Task.Run(() =>
+        {
+            while (process.StandardOutput.ReadLine() is { } line)
+            {
+                const string marker = "listening on ";
+                int at = line.IndexOf(marker, StringComparison.Ordinal);
+                if (at >= 0)
+                {
+                    return new Uri(line[(at + marker.Length)..].Trim());
+                }
+            }
+            throw new InvalidOperationException("The standalone server exited before listening.");
+        });
+        if (!listening.Wait(TestServer.Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("The standalone server did not start.");
+        }
+        url = listening.Result;
+        // Later output is read and dropped, so a full pipe never blocks the service.
+        _ = Task.Run(() => process.StandardOutput.ReadToEnd());
+        return process;
+    }
+}
