@@ -21,8 +21,15 @@ public sealed class ConnectionFloodTests : IDisposable
             for (int i = 0; i < 2 * DescriptorLimit; i++)
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
-                await socket.ConnectAsync(url.Host, url.Port);
                 idle.Add(socket);
+                try
+                {
+                    await socket.ConnectAsync(url.Host, url.Port);
+                }
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+                {
+                    // The listen queue was full: refused, as it may be.
+                }
             }
             await Task.Delay(TimeSpan.FromSeconds(1));
 
