@@ -1,7 +1,9 @@
 using System.Net;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets;
 using StarDuel.Cloud.Server.Auth;
 using StarDuel.Cloud.Server.Data;
 using StarDuel.Cloud.Server.Http;
@@ -138,7 +140,6 @@ public sealed class CloudServer : IAsyncDisposable
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
-            kestrel.Limits.MaxConcurrentConnections = ConnectionLimit.For(options.MaxConnections);
             kestrel.Limits.MaxConcurrentUpgradedConnections = 0;
             // An idle connection, or one that never sends a request, gives its place back soon.
             kestrel.Limits.KeepAliveTimeout = IdleConnectionTimeout;
@@ -151,6 +152,8 @@ public sealed class CloudServer : IAsyncDisposable
                 }
             });
         });
+        builder.Services.AddSingleton<IConnectionListenerFactory>(services => new CappedListenerFactory(
+            ActivatorUtilities.CreateInstance<SocketTransportFactory>(services), ConnectionLimit.For(options.MaxConnections)));
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;

@@ -13,8 +13,8 @@ public sealed class CloudServerOptions
     public int Port { get; set; } = CloudDefaults.Port;
 
     /// <summary>
-    /// Connections held at once; lowered to what the process's file-descriptor limit allows. A connection past
-    /// it is closed at once.
+    /// Connections held at once; lowered to what the process's file-descriptor limit allows. Past it, new
+    /// clients wait in the system's listen queue until one ends, and are refused once that queue is full.
     /// </summary>
     public int MaxConnections { get; set; } = 10_000;
 

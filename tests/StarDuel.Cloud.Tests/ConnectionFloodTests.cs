@@ -18,17 +18,19 @@ public sealed class ConnectionFloodTests : IDisposable
         var idle = new List<Socket>();
         try
         {
-            for (int i = 0; i < 2 * DescriptorLimit; i++)
+            // More than the service has descriptors; those past its cap wait in the listen queue.
+            for (int i = 0; i < DescriptorLimit + 100; i++)
             {
                 var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
                 idle.Add(socket);
+                using var wait = new CancellationTokenSource(TimeSpan.FromMilliseconds(500));
                 try
                 {
-                    await socket.ConnectAsync(url.Host, url.Port);
+                    await socket.ConnectAsync(url.Host, url.Port, wait.Token);
                 }
-                catch (SocketException e) when (e.SocketErrorCode == SocketError.ConnectionRefused)
+                catch (Exception e) when (e is SocketException or OperationCanceledException)
                 {
-                    // The listen queue was full: refused, as it may be.
+                    // The listen queue was full: refused or dropped, as it may be.
                 }
             }
             await Task.Delay(TimeSpan.FromSeconds(1));
