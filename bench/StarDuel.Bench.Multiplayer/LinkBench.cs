@@ -195,7 +195,8 @@ internal static class LinkBench
                         else if (now >= next[i])
                         {
                             next[i] += CallPeriod;
-                            client.SendRemoteCall(new RemoteCallPayload(ids[i], "TakeDamage", [now, ++count]));
+                            // Lapsing as the game's hits do.
+                            client.SendRemoteCall(new RemoteCallPayload(ids[i], "TakeDamage", [now, ++count]), lifetime: 1);
                         }
                     }
                 }

@@ -88,6 +88,7 @@ public sealed partial class RoomServer
             {
                 Send(session, w);
             }
+            FlushPending();
             KickOverloaded();
         }
         net.TriggerUpdate();

@@ -72,14 +72,16 @@ public sealed partial class RoomServer
     }
 
     /// <summary>Any member may call any live object; the server stamps the sender's number.</summary>
-    private void RelayRemoteCall(Session session, ReadOnlySpan<byte> payload, RemoteCallPayload call)
+    /// <summary>A call that lapses on the way (<paramref name="expiresAt"/>) is relayed with what is left of its life, or not at all.</summary>
+    private void RelayRemoteCall(Session session, ReadOnlySpan<byte> payload, RemoteCallPayload call, double expiresAt)
     {
         if (session.Room is not { } room)
         {
             Violation(session, "remote call outside a room");
             return;
         }
-        if (!room.HasObject(call.ViewId))
+        double lifetime = double.IsFinite(expiresAt) ? expiresAt - EventClock.Now : 0;
+        if (!room.HasObject(call.ViewId) || lifetime < 0)
         {
             return;
         }
@@ -87,7 +89,7 @@ public sealed partial class RoomServer
         w.Type(MessageType.RemoteCallRelayed);
         w.Int32(session.Number);
         w.Bytes(payload);
-        SendToRoom(room, w, except: session);
+        SendToRoom(room, w, except: session, lifetime: lifetime);
     }
 
     /// <summary>

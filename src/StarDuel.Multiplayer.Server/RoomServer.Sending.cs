@@ -9,34 +9,43 @@ public sealed partial class RoomServer
     /// <summary>Sessions whose backlog passed a bound, to be cut off once the current message is done.</summary>
     private readonly HashSet<Session> overloaded = [];
 
-    private void Send(Session session, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => Send(session, w.Span, method);
+    private void Send(Session session, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0) =>
+        Send(session, w.Span, method, lifetime);
 
     /// <summary>
-    /// Sends to a session unless it is closing. A reliable send that leaves more than
-    /// <see cref="RoomServerOptions.MaxBacklogPackets"/> queued behind what the peer has yet to acknowledge
-    /// marks it for a cut-off: a peer that keeps its link alive but never acknowledges can make the server
-    /// hold only that much for it. Unreliable and sequenced sends leave at once, acknowledged or not.
+    /// Sends to a session unless it is closing. A reliable message joins the session's event link (it goes
+    /// when the current handler ends; a positive <paramref name="lifetime"/>, in seconds, lets it lapse on
+    /// the way); one that leaves more than <see cref="RoomServerOptions.MaxBacklogPackets"/> entries waiting
+    /// for the peer's acknowledgement marks it for a cut-off: a peer that keeps its link alive but never
+    /// acknowledges can make the server hold only that much for it. Unreliable and sequenced sends leave at
+    /// once, acknowledged or not.
     /// </summary>
-    private void Send(Session session, ReadOnlySpan<byte> message, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    private void Send(Session session, ReadOnlySpan<byte> message, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0)
     {
         if (session.IsClosing)
         {
             return;
         }
-        session.Peer.Send(message, method);
-        if (method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered && session.Backlog > options.MaxBacklogPackets)
+        if (method is not (DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced))
+        {
+            session.Peer.Send(message, method);
+            return;
+        }
+        session.Events.Queue(message, EventClock.Now, lifetime);
+        unflushed.Add(session);
+        if (session.Backlog > options.MaxBacklogPackets)
         {
             overloaded.Add(session);
         }
     }
 
-    private void SendToRoom(ServerRoom room, WireWriter w, Session? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    private void SendToRoom(ServerRoom room, WireWriter w, Session? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0)
     {
         foreach (var member in room.Members)
         {
             if (member.Session != except)
             {
-                Send(member.Session, w.Span, method);
+                Send(member.Session, w.Span, method, lifetime);
             }
         }
     }

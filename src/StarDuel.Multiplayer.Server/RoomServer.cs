@@ -69,6 +69,7 @@ public sealed partial class RoomServer : IDisposable
         }
         onlineTimer = time.CreateTimer(_ => BroadcastOnlineCount(), null, OnlineCountPeriod, OnlineCountPeriod);
         StartUpkeep();
+        StartEventTimer();
     }
 
     /// <summary>Disconnects every client and releases the port. Safe to call more than once.</summary>
@@ -77,6 +78,7 @@ public sealed partial class RoomServer : IDisposable
         onlineTimer?.Dispose();
         onlineTimer = null;
         StopUpkeep();
+        StopEventTimer();
         if (net.IsRunning)
         {
             net.DisconnectAll([(byte)KickReason.ServerStopping]);
@@ -130,6 +132,7 @@ public sealed partial class RoomServer : IDisposable
             if (peer.ConnectionState == ConnectionState.Connected)
             {
                 Welcome(session);
+                FlushPending();
             }
         }
     }
@@ -141,6 +144,7 @@ public sealed partial class RoomServer : IDisposable
             if (sessions.TryGetValue(peer.Id, out var session))
             {
                 Welcome(session);
+                FlushPending();
             }
         }
         net.TriggerUpdate();
@@ -178,6 +182,8 @@ public sealed partial class RoomServer : IDisposable
             {
                 ExitRoom(session, notifyLeaver: false);
             }
+            unflushed.Remove(session);
+            FlushPending();
         }
         net.TriggerUpdate();
     }
@@ -190,37 +196,54 @@ public sealed partial class RoomServer : IDisposable
             {
                 return;
             }
-            double now = Now;
-            if (!session.Guard.TryTakeMessage(now))
+            if (!data.IsEmpty && (MessageType)data[0] == MessageType.Events)
             {
-                Violation(session, "over the message rate");
-                return;
+                ReceiveEvents(session, data);
             }
-            if (data.IsEmpty || data.Length > WireLimits.MaxRequestBytes)
+            else
             {
-                Violation(session, $"message of {data.Length} bytes");
-                return;
+                HandleOne(session, data, double.PositiveInfinity);
             }
-            try
-            {
-                Handle(session, data);
-            }
-            catch (MalformedMessageException e)
-            {
-                Violation(session, e.Message);
-            }
-            catch (Exception e)
-            {
-                // A fault of ours must not take the receive thread down with it; the message is dropped.
-                Log($"Failed on a message from {session}: {e}");
-                Violation(session, "message that could not be handled");
-            }
+            FlushPending();
             KickOverloaded();
         }
         net.TriggerUpdate();
     }
 
-    private void Handle(Session session, ReadOnlySpan<byte> data)
+    /// <summary>Handles one message, reliable or not; <paramref name="expiresAt"/> is when a lapsing remote call stops being worth relaying.</summary>
+    private void HandleOne(Session session, ReadOnlySpan<byte> data, double expiresAt)
+    {
+        if (session.IsClosing)
+        {
+            return;
+        }
+        if (!session.Guard.TryTakeMessage(Now))
+        {
+            Violation(session, "over the message rate");
+            return;
+        }
+        if (data.IsEmpty || data.Length > WireLimits.MaxRequestBytes)
+        {
+            Violation(session, $"message of {data.Length} bytes");
+            return;
+        }
+        try
+        {
+            Handle(session, data, expiresAt);
+        }
+        catch (MalformedMessageException e)
+        {
+            Violation(session, e.Message);
+        }
+        catch (Exception e)
+        {
+            // A fault of ours must not take the receive thread down with it; the message is dropped.
+            Log($"Failed on a message from {session}: {e}");
+            Violation(session, "message that could not be handled");
+        }
+    }
+
+    private void Handle(Session session, ReadOnlySpan<byte> data, double expiresAt)
     {
         var r = new WireReader(data);
         var type = r.Type();
@@ -238,7 +261,7 @@ public sealed partial class RoomServer : IDisposable
             case MessageType.SetNickname: SetNickname(session, Finish(ref r, r.String(WireLimits.MaxNameBytes))); break;
             case MessageType.CreateObject: CreateObject(session, data[1..], Finish(ref r, ObjectSpawn.Read(ref r))); break;
             case MessageType.DestroyObject: DestroyObject(session, Finish(ref r, r.Int32())); break;
-            case MessageType.RemoteCall: RelayRemoteCall(session, data[1..], Finish(ref r, RemoteCallPayload.Read(ref r))); break;
+            case MessageType.RemoteCall: RelayRemoteCall(session, data[1..], Finish(ref r, RemoteCallPayload.Read(ref r)), expiresAt); break;
             case MessageType.StreamBatch: RelayStream(session, data[1..], Finish(ref r, StreamBatch.Read(ref r))); break;
             case MessageType.LoadScene: LoadScene(session, Finish(ref r, r.String(WireLimits.MaxPathBytes))); break;
             case MessageType.Ping: Pong(session, Finish(ref r, r.Double())); break;

@@ -1,4 +1,5 @@
 using System.Net;
+using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
 
@@ -26,12 +27,13 @@ public sealed record RoomServerOptions
     public int MaxRooms { get; init; } = 4096;
 
     /// <summary>
-    /// Reliable packets (at most one link MTU each) that may wait for one peer; a peer further behind is
-    /// cut off. A late joiner's room snapshot and cached objects, the largest legal burst, fit well inside.
+    /// Reliable entries (one small message, or a few hundred bytes of a large one) that may wait for one
+    /// peer's acknowledgement; a peer further behind is cut off. A late joiner's room snapshot and cached
+    /// objects (one entry each, up to the room's object limit), the largest legal burst, fit inside.
     /// </summary>
-    public int MaxBacklogPackets { get; init; } = 1024;
+    public int MaxBacklogPackets { get; init; } = 2 * WireLimits.MaxObjectsPerRoom;
 
-    /// <summary>Reliable packets that may wait for all peers together; beyond it the furthest behind are cut off.</summary>
+    /// <summary>Reliable entries that may wait for all peers together; beyond it the furthest behind are cut off.</summary>
     public int MaxTotalBacklogPackets { get; init; } = 64 * 1024;
 
     /// <summary>

@@ -1,4 +1,5 @@
 using LiteNetLib;
+using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
 
@@ -10,6 +11,9 @@ internal sealed class Session(LiteNetPeer peer, string nickname)
     public string Nickname { get; set; } = nickname;
 
     public PeerGuard Guard { get; } = new();
+
+    /// <summary>This session's reliable messages, both ways.</summary>
+    public EventLink Events { get; } = new(MessageType.ServerEvents);
 
     public bool IsWelcomed { get; set; }
 
@@ -23,8 +27,8 @@ internal sealed class Session(LiteNetPeer peer, string nickname)
     /// <summary>Set once a disconnection was asked for; later messages are ignored.</summary>
     public bool IsClosing { get; set; }
 
-    /// <summary>Reliable packets queued for the peer behind those it has yet to acknowledge.</summary>
-    public int Backlog => Peer.GetPacketsCountInReliableQueue(ordered: true) + Peer.GetPacketsCountInReliableQueue(ordered: false);
+    /// <summary>Reliable entries (at most a few hundred bytes each) queued for the peer that it has yet to acknowledge.</summary>
+    public int Backlog => Events.Backlog;
 
     public override string ToString() => $"peer {Peer.Id} ({Peer})";
 }

@@ -11,15 +11,20 @@ namespace StarDuel.Game.Scripts;
 // Damage, death, kill credit and respawn. Only the owner's copy decides hit points, death and respawn; every
 // copy shows the feedback. Because a call to all copies runs on the sender's copy before the send returns,
 // Die has marked the ship dead before a second hit of the same frame is handled, so a death counts once.
+// A hit and its feedback lapse when a bad link holds them up past HitLapse: a hit decided on a view of its
+// target that old no longer describes the fight, and a lump of them would land at once; deaths and
+// respawns never lapse, as both devices must agree on them.
 public sealed partial class PlayerController
 {
+    private const double HitLapse = 1.0;
+
     private Color? shieldOwnColor;
 
     /// <summary>
     /// Accepted only from the player named as the killer, or from the master client for a hazard (killer −1),
     /// and only for finite damage above 0 (a NaN would leave the ship unkillable).
     /// </summary>
-    [RemoteCall]
+    [RemoteCall(LapsesAfterSeconds = HitLapse)]
     public void TakeDamage(float damage, int killerId, RemoteCallSender sender)
     {
         if (!IsOwner || isDead || isSpawnProtected)
@@ -55,7 +60,7 @@ public sealed partial class PlayerController
         StartRoutine(RespawnRoutine());
     }
 
-    [RemoteCall]
+    [RemoteCall(LapsesAfterSeconds = HitLapse)]
     public void PlayHitEffectsRPC(float damage, RemoteCallSender sender)
     {
         if (!SentByOwner(sender))
@@ -88,7 +93,7 @@ public sealed partial class PlayerController
         spriteRenderer.Color = Color.White;
     }
 
-    [RemoteCall]
+    [RemoteCall(LapsesAfterSeconds = HitLapse)]
     public void PlayShieldHitRPC(RemoteCallSender sender)
     {
         if (!SentByOwner(sender))

@@ -7,14 +7,19 @@ using StarDuel.Multiplayer.Protocol;
 namespace StarDuel.Multiplayer;
 
 /// <summary>
-/// One connection attempt's UDP link to the server. Incoming data is taken on the transport's own
-/// thread as it arrives and handed to <see cref="Received"/>; pongs go straight to the clock so their
-/// timestamps are not delayed by the frame loop. Sends are flushed at once rather than at the library's
-/// next internal tick. <see cref="Close"/> must not be called from a transport callback.
+/// One connection attempt's UDP link to the server. Reliable messages go through an <see cref="EventLink"/>
+/// on the library's unreliable channel (its order is <see cref="MessageOrder"/>'s); incoming data is taken
+/// on the transport's own thread as it arrives, and each message is handed to the received callback as
+/// soon as its turn has come; pongs go straight to the clock so their timestamps are not delayed by the
+/// frame loop. Sends are flushed at once rather than at the library's next internal tick, and a timer
+/// resends and acknowledges in between. <see cref="Close"/> must not be called from a transport callback.
 /// </summary>
 internal sealed class ClientTransport : IDisposable
 {
     private static readonly TimeSpan PingPeriod = TimeSpan.FromMilliseconds(200);
+
+    /// <summary>How often resends and owed acknowledgements are looked at when nothing else sends.</summary>
+    private static readonly TimeSpan FlushPeriod = TimeSpan.FromMilliseconds(10);
 
     /// <summary>Quick exchanges right after connecting, then one every <see cref="SlowPingEvery"/> periods.</summary>
     private const int QuickPings = 5;
@@ -25,8 +30,10 @@ internal sealed class ClientTransport : IDisposable
     private readonly ServerClock clock;
     private readonly Action<ClientTransport, byte[]> received;
     private readonly Action<ClientTransport, ConnectionEndCause> closed;
+    private readonly EventLink events = new(MessageType.Events);
     private LiteNetPeer? peer;
     private Timer? pingTimer;
+    private Timer? flushTimer;
     private int pingTicks;
     private int closedReported;
 
@@ -74,13 +81,29 @@ internal sealed class ClientTransport : IDisposable
         return true;
     }
 
-    public void Send(ReadOnlySpan<byte> message, DeliveryMethod method)
+    /// <summary>
+    /// Sends one message: a reliable one through the event link (a positive <paramref name="lifetime"/>,
+    /// in seconds, lets it lapse when it cannot arrive in time), any other straight on the library's channel.
+    /// </summary>
+    public void Send(ReadOnlySpan<byte> message, DeliveryMethod method, double lifetime = 0)
     {
-        if (peer is { ConnectionState: ConnectionState.Connected } connected)
+        if (peer is not { ConnectionState: ConnectionState.Connected } connected)
+        {
+            return;
+        }
+        if (method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced)
+        {
+            lock (events)
+            {
+                events.Queue(message, ServerClock.LocalSeconds, lifetime);
+                FlushEvents(connected);
+            }
+        }
+        else
         {
             connected.Send(message, method);
-            net.TriggerUpdate();
         }
+        net.TriggerUpdate();
     }
 
     /// <summary>Ends the link at once; no closed notification follows.</summary>
@@ -89,6 +112,8 @@ internal sealed class ClientTransport : IDisposable
         Interlocked.Exchange(ref closedReported, 1);
         pingTimer?.Dispose();
         pingTimer = null;
+        flushTimer?.Dispose();
+        flushTimer = null;
         peer?.Disconnect();
         net.Stop();
     }
@@ -98,7 +123,28 @@ internal sealed class ClientTransport : IDisposable
     private void OnConnected()
     {
         pingTimer = new Timer(_ => PingTick(), null, TimeSpan.Zero, PingPeriod);
+        flushTimer = new Timer(_ => FlushTick(), null, FlushPeriod, FlushPeriod);
     }
+
+    private void FlushTick()
+    {
+        if (peer is { ConnectionState: ConnectionState.Connected } connected)
+        {
+            lock (events)
+            {
+                if (!events.HasWork)
+                {
+                    return;
+                }
+                FlushEvents(connected);
+            }
+            net.TriggerUpdate();
+        }
+    }
+
+    /// <summary>Called under the events lock.</summary>
+    private void FlushEvents(LiteNetPeer connected) =>
+        events.Flush(ServerClock.LocalSeconds, connected.GetMaxSinglePacketSize(DeliveryMethod.Unreliable), datagram => connected.Send(datagram, DeliveryMethod.Unreliable));
 
     private void PingTick()
     {
@@ -129,9 +175,9 @@ internal sealed class ClientTransport : IDisposable
                 case MessageType.Pong:
                     clock.AddExchange(r.Double(), r.Double(), now);
                     return;
-                case MessageType.Welcome:
-                    clock.Seed(r.Double(), now);
-                    break;
+                case MessageType.ServerEvents:
+                    ReceiveEvents(ref r, now);
+                    return;
             }
         }
         catch (MalformedMessageException)
@@ -141,6 +187,35 @@ internal sealed class ClientTransport : IDisposable
         received(this, data.ToArray());
     }
 
+    private void ReceiveEvents(ref WireReader r, double now)
+    {
+        lock (events)
+        {
+            bool fresh = events.Receive(ref r, now, (message, expiresAt) => Deliver(message, expiresAt, now));
+            // What arrived is acknowledged at once, so the server's repeats and resends stop early.
+            if (fresh && peer is { ConnectionState: ConnectionState.Connected } connected)
+            {
+                FlushEvents(connected);
+            }
+        }
+        net.TriggerUpdate();
+    }
+
+    private void Deliver(byte[] message, double expiresAt, double now)
+    {
+        if (expiresAt < now)
+        {
+            return;
+        }
+        if (message.Length > 0 && (MessageType)message[0] == MessageType.Welcome)
+        {
+            var r = new WireReader(message);
+            r.Type();
+            clock.Seed(r.Double(), now);
+        }
+        received(this, message);
+    }
+
     private void OnDisconnected(DisconnectInfo info)
     {
         if (Interlocked.Exchange(ref closedReported, 1) == 1)
@@ -148,6 +223,7 @@ internal sealed class ClientTransport : IDisposable
             return;
         }
         pingTimer?.Dispose();
+        flushTimer?.Dispose();
         var cause = info.Reason switch
         {
             DisconnectReason.ConnectionFailed or DisconnectReason.UnknownHost or DisconnectReason.HostUnreachable => ConnectionEndCause.ServerUnreachable,

@@ -3,16 +3,19 @@ using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer;
 
-// The object layer's outgoing messages. Reliable ones share one ordered channel, so a creation, the
-// calls made on it and its destruction reach every member in the order they were sent; streams go
-// unreliable and sequenced, so a late batch is dropped rather than applied out of order.
+// The object layer's outgoing messages. Reliable ones keep one lane per object (MessageOrder), so a
+// creation, the calls made on it and its destruction reach every member in the order they were sent,
+// while other objects' messages do not wait for them; streams go unreliable and sequenced, so a late
+// batch is dropped rather than applied out of order.
 public sealed partial class RoomClient
 {
     internal bool SendCreate(ObjectSpawn spawn) => SendInRoom(MessageType.CreateObject, spawn.Write);
 
     internal bool SendDestroy(int viewId) => SendInRoom(MessageType.DestroyObject, w => w.Int32(viewId));
 
-    internal bool SendRemoteCall(RemoteCallPayload call) => SendInRoom(MessageType.RemoteCall, call.Write);
+    /// <summary>A positive <paramref name="lifetime"/> (seconds) drops the call on the way once it is that old.</summary>
+    internal bool SendRemoteCall(RemoteCallPayload call, double lifetime = 0) =>
+        SendInRoom(MessageType.RemoteCall, call.Write, DeliveryMethod.ReliableOrdered, lifetime);
 
     internal bool SendStream(StreamBatch batch) => SendInRoom(MessageType.StreamBatch, batch.Write, DeliveryMethod.Sequenced);
 
@@ -21,7 +24,7 @@ public sealed partial class RoomClient
     /// <summary>Sends bytes as they are; for tests of the server's defences.</summary>
     internal void SendRaw(ReadOnlySpan<byte> message, DeliveryMethod method) => transport?.Send(message, method);
 
-    private bool SendInRoom(MessageType type, Action<WireWriter> write, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+    private bool SendInRoom(MessageType type, Action<WireWriter> write, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0)
     {
         if (Status is not (ClientStatus.InRoom or ClientStatus.ExitingRoom))
         {
@@ -30,7 +33,7 @@ public sealed partial class RoomClient
         var w = new WireWriter(64);
         w.Type(type);
         write(w);
-        Send(w, method);
+        transport?.Send(w.Span, method, lifetime);
         return true;
     }
 

@@ -35,7 +35,7 @@ public sealed partial class NetSession
         }
         if (Client.InRoom && view.Id != 0)
         {
-            Client.SendRemoteCall(new RemoteCallPayload(view.Id, method, arguments));
+            Client.SendRemoteCall(new RemoteCallPayload(view.Id, method, arguments), RemoteCalls.LifetimeOf(view.SceneObject, method, arguments));
         }
         RemoteCalls.Invoke(view.SceneObject, method, arguments, new RemoteCallSender(Client.LocalMember.Number), device.Log);
     }

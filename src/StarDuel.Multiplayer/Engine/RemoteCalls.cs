@@ -19,6 +19,14 @@ internal static class RemoteCalls
     public static bool HasTarget(SceneObject target, string method, object?[] arguments) =>
         target.Components.Any(c => Find(c.GetType(), method, arguments) is not null);
 
+    /// <summary>The shortest lapse the matching methods declare, in seconds; 0 when none lapses.</summary>
+    public static double LifetimeOf(SceneObject target, string method, object?[] arguments) =>
+        target.Components
+            .Select(c => Find(c.GetType(), method, arguments)?.GetCustomAttribute<RemoteCallAttribute>(inherit: true)?.LapsesAfterSeconds ?? 0)
+            .Where(seconds => seconds > 0)
+            .DefaultIfEmpty(0)
+            .Min();
+
     /// <summary>Runs the matching method on every component that has one; a call that matches none is logged as a warning.</summary>
     public static void Invoke(SceneObject target, string method, object?[] arguments, RemoteCallSender sender, DebugLog log)
     {

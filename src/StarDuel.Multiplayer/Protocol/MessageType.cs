@@ -24,6 +24,9 @@ internal enum MessageType : byte
     LoadScene = 15,
     Ping = 16,
 
+    /// <summary>A datagram of the event link: acknowledgements and reliable messages (see <see cref="EventLink"/>).</summary>
+    Events = 17,
+
     // Server → client.
     Welcome = 64,
     LobbyEntered = 65,
@@ -44,6 +47,7 @@ internal enum MessageType : byte
     StreamRelayed = 80,
     SceneRequested = 81,
     Pong = 82,
+    ServerEvents = 83,
 }
 
 /// <summary>Which request a <see cref="MessageType.RequestFailed"/> answers.</summary>

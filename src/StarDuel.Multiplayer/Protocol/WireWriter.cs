@@ -36,6 +36,8 @@ internal sealed class WireWriter
 
     public void UInt32(uint value) => BinaryPrimitives.WriteUInt32LittleEndian(Reserve(4), value);
 
+    public void UInt64(ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(Reserve(8), value);
+
     public void Single(float value) => BinaryPrimitives.WriteSingleLittleEndian(Reserve(4), value);
 
     public void Double(double value) => BinaryPrimitives.WriteDoubleLittleEndian(Reserve(8), value);

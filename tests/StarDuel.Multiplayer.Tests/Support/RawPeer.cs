@@ -11,12 +11,14 @@ namespace StarDuel.Multiplayer.Tests.Support;
 /// <summary>
 /// A hostile peer on the transport's own types: it speaks the protocol by hand, may connect from another
 /// loopback address, and once <see cref="StopAcknowledging"/> is called it drops everything the server
-/// sends, so it acknowledges nothing while its own keep-alives hold the link open.
+/// sends, so it acknowledges nothing while its own keep-alives hold the link open. Until then it takes
+/// and acknowledges the server's event datagrams as a client does.
 /// </summary>
 internal sealed class RawPeer : IDisposable
 {
     private readonly LiteNetManager net;
     private readonly Deafness deafness = new();
+    private readonly EventLink events = new(MessageType.Events);
     private LiteNetPeer? peer;
 
     public RawPeer(string address = "127.0.0.1")
@@ -87,9 +89,21 @@ internal sealed class RawPeer : IDisposable
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod)
         {
             var data = reader.GetRemainingBytesSpan();
-            if (!data.IsEmpty)
+            if (data.IsEmpty)
+            {
+                return;
+            }
+            if ((MessageType)data[0] != MessageType.ServerEvents)
             {
                 raw.Received.Enqueue((MessageType)data[0]);
+                return;
+            }
+            lock (raw.events)
+            {
+                var r = new WireReader(data);
+                r.Type();
+                raw.events.Receive(ref r, EventClock.Now, (message, _) => raw.Received.Enqueue((MessageType)message[0]));
+                raw.events.Flush(EventClock.Now, peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable), d => peer.Send(d, DeliveryMethod.Unreliable));
             }
         }
 
