@@ -6,6 +6,12 @@ namespace StarDuel.Multiplayer.Server;
 // Every send goes through here, so no peer's queue outgrows its bound.
 public sealed partial class RoomServer
 {
+    /// <summary>
+    /// How long a backlog over a bound may wait for acknowledgement before it counts: a burst (a late
+    /// joiner's snapshot, a run of large writes) briefly passes the bound on an honest link too.
+    /// </summary>
+    private const double BacklogGrace = 1.0;
+
     /// <summary>Sessions whose backlog passed a bound, to be cut off once the current message is done.</summary>
     private readonly HashSet<Session> overloaded = [];
 
@@ -16,9 +22,10 @@ public sealed partial class RoomServer
     /// Sends to a session unless it is closing. A reliable message joins the session's event link (it goes
     /// when the current handler ends; a positive <paramref name="lifetime"/>, in seconds, lets it lapse on
     /// the way); one that leaves more than <see cref="RoomServerOptions.MaxBacklogPackets"/> entries waiting
-    /// for the peer's acknowledgement marks it for a cut-off: a peer that keeps its link alive but never
-    /// acknowledges can make the server hold only that much for it. Unreliable and sequenced sends leave at
-    /// once, acknowledged or not.
+    /// for the peer's acknowledgement, while its oldest has waited past <see cref="BacklogGrace"/>, marks it
+    /// for a cut-off (the upkeep checks again, for a peer nobody sends to): a peer that keeps its link alive
+    /// but never acknowledges can make the server hold only about that much for it. Unreliable and
+    /// sequenced sends leave at once, acknowledged or not.
     /// </summary>
     private void Send(Session session, ReadOnlySpan<byte> message, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0)
     {
@@ -33,7 +40,7 @@ public sealed partial class RoomServer
         }
         session.Events.Queue(message, EventClock.Now, lifetime);
         unflushed.Add(session);
-        if (session.Backlog > options.MaxBacklogPackets)
+        if (session.Backlog > options.MaxBacklogPackets && session.IsBehind(BacklogGrace))
         {
             overloaded.Add(session);
         }
@@ -51,8 +58,9 @@ public sealed partial class RoomServer
     }
 
     /// <summary>
-    /// Bounds the server's total: while all backlogs together pass <see cref="RoomServerOptions.MaxTotalBacklogPackets"/>,
-    /// the sessions furthest behind are cut off first.
+    /// Bounds each session's backlog and the server's total: while all backlogs together pass
+    /// <see cref="RoomServerOptions.MaxTotalBacklogPackets"/>, the sessions furthest behind are cut off
+    /// first. Only a backlog that has waited past <see cref="BacklogGrace"/> counts against its session.
     /// </summary>
     private void BoundTotalBacklog()
     {
@@ -60,12 +68,16 @@ public sealed partial class RoomServer
         foreach (var session in sessions.Values)
         {
             total += session.Backlog;
+            if (session.Backlog > options.MaxBacklogPackets && session.IsBehind(BacklogGrace))
+            {
+                overloaded.Add(session);
+            }
         }
         if (total <= options.MaxTotalBacklogPackets)
         {
             return;
         }
-        foreach (var session in sessions.Values.OrderByDescending(s => s.Backlog))
+        foreach (var session in sessions.Values.Where(s => s.IsBehind(BacklogGrace)).OrderByDescending(s => s.Backlog))
         {
             if (total <= options.MaxTotalBacklogPackets)
             {

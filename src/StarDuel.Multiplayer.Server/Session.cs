@@ -13,7 +13,7 @@ internal sealed class Session(LiteNetPeer peer, string nickname)
     public PeerGuard Guard { get; } = new();
 
     /// <summary>This session's reliable messages, both ways.</summary>
-    public EventLink Events { get; } = new(MessageType.ServerEvents);
+    public EventLink Events { get; } = new(MessageType.ServerEvents, WireLimits.MaxRequestBytes);
 
     public bool IsWelcomed { get; set; }
 
@@ -29,6 +29,12 @@ internal sealed class Session(LiteNetPeer peer, string nickname)
 
     /// <summary>Reliable entries (at most a few hundred bytes each) queued for the peer that it has yet to acknowledge.</summary>
     public int Backlog => Events.Backlog;
+
+    /// <summary>
+    /// True when the peer has left entries unacknowledged for longer than <paramref name="grace"/>: an honest
+    /// peer's backlog after a burst drains within a round trip or two, a deaf one's stays.
+    /// </summary>
+    public bool IsBehind(double grace) => Events.OldestWait(EventClock.Now) > grace;
 
     public override string ToString() => $"peer {Peer.Id} ({Peer})";
 }

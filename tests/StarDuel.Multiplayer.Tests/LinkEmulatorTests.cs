@@ -49,10 +49,10 @@ public sealed class LinkEmulatorTests
         var target = new IPEndPoint(IPAddress.Loopback, port);
         var sent = new long[count];
         var rounds = new double[count];
-        var reader = Task.Run(() =>
+        var reader = new Thread(() =>
         {
             var buffer = new byte[16];
-            client.ReceiveTimeout = 150;
+            client.ReceiveTimeout = 500;
             try
             {
                 while (true)
@@ -68,13 +68,14 @@ public sealed class LinkEmulatorTests
                 // Nothing more within the wait: the rest is lost.
             }
         });
+        reader.Start();
         for (int i = 0; i < count; i++)
         {
             sent[i] = Stopwatch.GetTimestamp();
             client.SendTo(BitConverter.GetBytes(i), target);
             Thread.Sleep(1);
         }
-        reader.Wait();
+        reader.Join();
         var answered = rounds.Where(ms => ms > 0).ToList();
         return (answered, count - answered.Count);
     }

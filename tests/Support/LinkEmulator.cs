@@ -46,7 +46,7 @@ public sealed class LinkEmulator : IDisposable
         front = Bind();
         sender = new Thread(SendLoop) { IsBackground = true, Name = "link emulator" };
         sender.Start();
-        _ = ReceiveLoop(front, fromClient: null);
+        StartReceiving(front, fromClient: null);
     }
 
     /// <summary>A relay in front of a server on loopback.</summary>
@@ -96,31 +96,44 @@ public sealed class LinkEmulator : IDisposable
         return socket;
     }
 
-    /// <summary>Reads one socket: the front one (from clients, <paramref name="fromClient"/> null) or a client's socket toward the server.</summary>
-    private async Task ReceiveLoop(Socket socket, EndPoint? fromClient)
+    /// <summary>
+    /// Reads one socket on a thread of its own (pool threads may all be busy in a loaded test run): the front
+    /// one (from clients, <paramref name="fromClient"/> null) or a client's socket toward the server.
+    /// </summary>
+    private void StartReceiving(Socket socket, EndPoint? fromClient)
+    {
+        var thread = new Thread(() => ReceiveLoop(socket, fromClient)) { IsBackground = true, Name = "link emulator receive" };
+        thread.Start();
+    }
+
+    private void ReceiveLoop(Socket socket, EndPoint? fromClient)
     {
         var buffer = new byte[65536];
-        EndPoint any = new IPEndPoint(IPAddress.Any, 0);
         while (!stopping.IsCancellationRequested)
         {
-            SocketReceiveFromResult result;
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            int received;
             try
             {
-                result = await socket.ReceiveFromAsync(buffer, SocketFlags.None, any, stopping.Token).ConfigureAwait(false);
+                received = socket.ReceiveFrom(buffer, ref from);
             }
-            catch (Exception e) when (e is OperationCanceledException or ObjectDisposedException)
+            catch (ObjectDisposedException)
             {
                 return;
             }
-            catch (SocketException)
+            catch (SocketException) when (!stopping.IsCancellationRequested)
             {
                 // A closed port on the other side reports itself on the next receive; the relay carries on.
                 continue;
             }
-            var data = buffer.AsSpan(0, result.ReceivedBytes).ToArray();
+            catch (SocketException)
+            {
+                return;
+            }
+            var data = buffer.AsSpan(0, received).ToArray();
             if (fromClient is null)
             {
-                Schedule(toServer, new Pending(Upstream(result.RemoteEndPoint), server, data));
+                Schedule(toServer, new Pending(Upstream(from), server, data));
             }
             else
             {
@@ -137,7 +150,7 @@ public sealed class LinkEmulator : IDisposable
             {
                 socket = Bind();
                 upstream.Add(client, socket);
-                _ = ReceiveLoop(socket, client);
+                StartReceiving(socket, client);
             }
             return socket;
         }

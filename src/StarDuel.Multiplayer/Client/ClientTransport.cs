@@ -106,6 +106,16 @@ internal sealed class ClientTransport : IDisposable
         net.TriggerUpdate();
     }
 
+    /// <summary>Sends bytes on the library's channel as they are, past the event link.</summary>
+    public void SendRaw(ReadOnlySpan<byte> message, DeliveryMethod method)
+    {
+        if (peer is { ConnectionState: ConnectionState.Connected } connected)
+        {
+            connected.Send(message, method);
+            net.TriggerUpdate();
+        }
+    }
+
     /// <summary>Ends the link at once; no closed notification follows.</summary>
     public void Close()
     {

@@ -21,8 +21,8 @@ public sealed partial class RoomClient
 
     internal bool SendLoadScene(string scene) => SendInRoom(MessageType.LoadScene, w => w.String(scene));
 
-    /// <summary>Sends bytes as they are; for tests of the server's defences.</summary>
-    internal void SendRaw(ReadOnlySpan<byte> message, DeliveryMethod method) => transport?.Send(message, method);
+    /// <summary>Sends bytes as they are, on the transport's own channel and past the event link; for tests of the server's defences.</summary>
+    internal void SendRaw(ReadOnlySpan<byte> message, DeliveryMethod method) => transport?.SendRaw(message, method);
 
     private bool SendInRoom(MessageType type, Action<WireWriter> write, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0)
     {

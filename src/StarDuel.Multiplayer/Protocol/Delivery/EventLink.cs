@@ -19,11 +19,16 @@ internal sealed class EventLink
 
     private readonly MessageType datagramType;
     private readonly EventSender sender = new();
-    private readonly EventReceiver receiver = new();
+    private readonly EventReceiver receiver;
     private readonly WireWriter writer = new(1200);
 
     /// <param name="datagramType">The type byte of this side's datagrams.</param>
-    public EventLink(MessageType datagramType) => this.datagramType = datagramType;
+    /// <param name="maxMessageBytes">The longest message the peer may send; a longer one is refused as malformed.</param>
+    public EventLink(MessageType datagramType, int maxMessageBytes = int.MaxValue)
+    {
+        this.datagramType = datagramType;
+        receiver = new EventReceiver(maxMessageBytes);
+    }
 
     /// <summary>Entries the peer has not acknowledged yet.</summary>
     public int Backlog => sender.Backlog;
@@ -33,6 +38,9 @@ internal sealed class EventLink
 
     /// <summary>The round trip measured from acknowledgements, in seconds.</summary>
     public double RoundTrip => sender.RoundTrip;
+
+    /// <summary>Seconds the oldest entry the peer has not acknowledged has waited; 0 when none waits.</summary>
+    public double OldestWait(double now) => sender.OldestWait(now);
 
     /// <summary>True while a flush may have something to send.</summary>
     public bool HasWork => sender.Backlog > 0 || receiver.AckOwed;

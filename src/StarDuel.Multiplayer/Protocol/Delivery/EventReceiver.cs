@@ -5,11 +5,14 @@ namespace StarDuel.Multiplayer.Protocol;
 /// message on as soon as what it waits for has been handed on: the previous message of its lane and the
 /// last barrier before it, or, for a barrier, every earlier message (see <see cref="MessageOrder"/>).
 /// Holds at most <see cref="MaxHeld"/> entries that wait; beyond that new ones are refused unacknowledged,
-/// so the sender offers them again later. Not thread-safe; the link's owner serialises calls.
+/// so the sender offers them again later. A message longer than the link allows is refused as malformed
+/// as soon as its fragments would pass the bound. Not thread-safe; the link's owner serialises calls.
 /// </summary>
-internal sealed class EventReceiver
+internal sealed class EventReceiver(int maxMessageBytes)
 {
     public const int MaxHeld = 1024;
+
+    private readonly int maxPieces = (int)Math.Max(1, ((long)maxMessageBytes + EventEntry.MaxPayloadBytes - 1) / EventEntry.MaxPayloadBytes);
 
     /// <summary>How far past the first missing number an entry may be; anything further is nonsense.</summary>
     private const uint MaxAhead = 1 << 20;
@@ -101,6 +104,10 @@ internal sealed class EventReceiver
         var last = head;
         while (last.HasMore)
         {
+            if (pieces.Count == maxPieces)
+            {
+                throw new MalformedMessageException($"A message of more than {maxMessageBytes} bytes.");
+            }
             if (!held.TryGetValue(last.Sequence + 1, out var next) || !next.IsContinuation)
             {
                 return null;

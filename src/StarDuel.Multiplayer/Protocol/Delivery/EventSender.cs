@@ -46,6 +46,9 @@ internal sealed class EventSender
     /// <summary>The round trip as measured from acknowledgements, in seconds.</summary>
     public double RoundTrip => smoothedRoundTrip;
 
+    /// <summary>Seconds the oldest waiting entry has gone unacknowledged since it was first sent; 0 when none waits.</summary>
+    public double OldestWait(double now) => unacked.Count > 0 && unacked[0].Sends > 0 ? now - unacked[0].FirstSent : 0;
+
     private double ResendAfter => Math.Clamp(smoothedRoundTrip + Math.Max(4 * roundTripVariation, 0.01), MinResend, MaxResend);
 
     public void Queue(ReadOnlySpan<byte> message, DeliveryOrder order, double now, double lifetime)
