@@ -5,12 +5,15 @@ using StarDuel.Cloud.Server;
 using StarDuel.Cloud.Server.Storage;
 
 // Profile read and write throughput and latency through the HTTP API, side by side with the same operations
-// on the storage directly (the service's tree store, and plain SQLite), all at the same durability.
+// on the storage directly (the service's tree store, and plain SQLite), all at the same durability; then
+// writes through service processes on SQLite, on PostgreSQL, and two on one PostgreSQL database.
 // Usage: dotnet run -c Release --project bench/StarDuel.Bench.Cloud [-- seconds-per-case]
 var duration = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3);
 int[] concurrencies = [1, 16, 64];
 string folder = Directory.CreateTempSubdirectory("starduel-cloud-bench-").FullName;
 var results = new List<Measurement>();
+var scaleOut = new List<Measurement>();
+int[] scaleOutConcurrencies = [16, 64];
 try
 {
     await using (var server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = Path.Combine(folder, "service") }))
@@ -55,6 +58,8 @@ try
         }));
         results.Add(await Measurement.Run("Raw SQLite: point read", 1, duration, (_, _) => Task.FromResult(raw.Read("users/user0/coin_balance"))));
     }
+
+    scaleOut = await ScaleOut.Run(folder, duration, scaleOutConcurrencies);
 }
 finally
 {
@@ -75,3 +80,13 @@ foreach (int concurrency in concurrencies)
     Console.WriteLine($"Writes at {concurrency,2} clients: HTTP {http.PerSecond:F0}/s (p99 {http.P99Ms:F2} ms) = " +
                       $"{http.PerSecond / store.PerSecond:P0} of the tree store directly, {http.PerSecond / rawWrites:P0} of raw SQLite (1 per commit).");
 }
+
+Console.WriteLine();
+Console.WriteLine($"{"profile write, service processes",-34} {"conc",5} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8}");
+foreach (var r in scaleOut)
+{
+    Console.WriteLine($"{r.Case,-34} {r.Concurrency,5} {r.PerSecond,10:F0} {r.P50Ms,8:F2} {r.P99Ms,8:F2} {r.MaxMs,8:F2}");
+}
+var one = scaleOut.Single(r => r.Case == ScaleOut.Setups[1].Name && r.Concurrency == 64);
+var two = scaleOut.Single(r => r.Case == ScaleOut.Setups[2].Name && r.Concurrency == 64);
+Console.WriteLine($"Two PostgreSQL instances at 64 clients: {two.PerSecond / one.PerSecond:F2}x one instance's writes/s (goal 1.5x), p99 {two.P99Ms:F2} ms (goal under 20 ms).");

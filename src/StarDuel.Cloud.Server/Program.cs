@@ -15,7 +15,7 @@ using var loggers = LoggerFactory.Create(logging => logging.AddSimpleConsole(con
     .SetMinimumLevel(LogLevel.Information).AddFilter("Microsoft", LogLevel.Warning));
 await using var server = new CloudServer(options, new ForwardingLoggerProvider(loggers));
 await server.StartAsync();
-Console.WriteLine($"Cloud service listening on {server.Url}");
+Console.WriteLine($"Cloud service listening on {server.ListenUrl}");
 
 var stop = new TaskCompletionSource();
 void RequestStop(PosixSignalContext context)

@@ -35,17 +35,33 @@ internal sealed class PostgresDatabase : IDisposable
     }
 
     /// <summary>Runs <paramref name="work"/> in a transaction and commits it; it may run more than once, so it must only touch the database.</summary>
-    public async Task<T> InTransaction<T>(Func<NpgsqlConnection, Task<T>> work)
+    public Task<T> InTransaction<T>(Func<NpgsqlConnection, Task<T>> work) => WithRetries(async connection =>
+    {
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        T result = await work(connection).ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        return result;
+    });
+
+    /// <summary>
+    /// Runs the statements as one transaction in a single round trip: PostgreSQL commits a batch outside an
+    /// explicit transaction as a whole, or none of it, before it answers.
+    /// </summary>
+    public Task Run(Action<NpgsqlBatch> addStatements) => WithRetries(async connection =>
+    {
+        await using var batch = new NpgsqlBatch(connection);
+        addStatements(batch);
+        return await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+    });
+
+    private async Task<T> WithRetries<T>(Func<NpgsqlConnection, Task<T>> work)
     {
         for (int attempt = 1; ; attempt++)
         {
             try
             {
                 await using var connection = await Source.OpenConnectionAsync().ConfigureAwait(false);
-                await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-                T result = await work(connection).ConfigureAwait(false);
-                await transaction.CommitAsync().ConfigureAwait(false);
-                return result;
+                return await work(connection).ConfigureAwait(false);
             }
             catch (PostgresException e) when (attempt < MaxAttempts &&
                 e.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure)

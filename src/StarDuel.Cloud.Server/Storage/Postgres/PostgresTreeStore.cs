@@ -19,40 +19,46 @@ internal sealed class PostgresTreeStore(PostgresDatabase database) : ITreeStore
         return Node(path, reader);
     });
 
-    public Task<TreeWriteOutcome> Write(IReadOnlyList<TreeChange> changes, string? tagPath = null, string? expectedTag = null) =>
-        database.InTransaction(async connection =>
+    public async Task<TreeWriteOutcome> Write(IReadOnlyList<TreeChange> changes, string? tagPath = null, string? expectedTag = null)
+    {
+        var written = changes.Select(change => change.Path);
+        if (expectedTag is null && !changes.Any(change => change.CreateOnly))
+        {
+            // Nothing to decide on the way: the locks and the changes go in one round trip.
+            await database.Run(batch =>
+            {
+                NodeLocks.Add(batch, written);
+                AddReplaces(batch, changes);
+            }).ConfigureAwait(false);
+            return new TreeWriteOutcome(TreeWriteStatus.Done);
+        }
+        return await database.InTransaction(async connection =>
         {
             string comparedPath = tagPath ?? "";
-            var lockedPaths = changes.Select(change => change.Path);
             await using var batch = new NpgsqlBatch(connection);
-            NodeLocks.Add(batch, expectedTag is null ? lockedPaths : lockedPaths.Append(comparedPath));
-            if (expectedTag is not null || changes.Any(change => change.CreateOnly))
-            {
-                await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
-                batch.BatchCommands.Clear();
-                foreach (var change in changes)
-                {
-                    if (change.CreateOnly && await Exists(connection, change.Path).ConfigureAwait(false))
-                    {
-                        return new TreeWriteOutcome(TreeWriteStatus.AlreadyExists);
-                    }
-                }
-                if (expectedTag is not null)
-                {
-                    var current = await ReadNode(connection, comparedPath).ConfigureAwait(false);
-                    if (expectedTag == ITreeStore.AnyTag ? current.Json is null : current.Tag != expectedTag)
-                    {
-                        return new TreeWriteOutcome(TreeWriteStatus.TagMismatch, current);
-                    }
-                }
-            }
+            NodeLocks.Add(batch, expectedTag is null ? written : written.Append(comparedPath));
+            await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
+            batch.BatchCommands.Clear();
             foreach (var change in changes)
             {
-                AddReplace(batch, change);
+                if (change.CreateOnly && await Exists(connection, change.Path).ConfigureAwait(false))
+                {
+                    return new TreeWriteOutcome(TreeWriteStatus.AlreadyExists);
+                }
             }
+            if (expectedTag is not null)
+            {
+                var current = await ReadNode(connection, comparedPath).ConfigureAwait(false);
+                if (expectedTag == ITreeStore.AnyTag ? current.Json is null : current.Tag != expectedTag)
+                {
+                    return new TreeWriteOutcome(TreeWriteStatus.TagMismatch, current);
+                }
+            }
+            AddReplaces(batch, changes);
             await batch.ExecuteNonQueryAsync().ConfigureAwait(false);
             return new TreeWriteOutcome(TreeWriteStatus.Done);
-        });
+        }).ConfigureAwait(false);
+    }
 
     private static async Task<TreeNode> ReadNode(NpgsqlConnection connection, string path)
     {
@@ -77,25 +83,33 @@ internal sealed class PostgresTreeStore(PostgresDatabase database) : ITreeStore
         return await command.ExecuteScalarAsync().ConfigureAwait(false) is not null;
     }
 
-    private static void AddReplace(NpgsqlBatch batch, TreeChange change)
+    /// <summary>
+    /// Replaces each subtree in turn. Rows whose path the new value keeps are updated in place rather than
+    /// deleted and inserted again, which leaves no dead index entries for later reads to step over.
+    /// </summary>
+    private static void AddReplaces(NpgsqlBatch batch, IReadOnlyList<TreeChange> changes)
     {
-        batch.BatchCommands.Add(change.Path.Length == 0
-            ? PostgresDatabase.Statement("DELETE FROM tree")
-            : PostgresDatabase.Statement("DELETE FROM tree WHERE path = $1 OR (path >= $2 AND path < $3)",
-                change.Path, TreePaths.SubtreeLow(change.Path), TreePaths.SubtreeHigh(change.Path)));
-        if (change.Leaves.Count == 0)
+        foreach (var change in changes)
         {
-            return;
+            string[] paths = change.Leaves.Select(leaf => TreePaths.Join(change.Path, leaf.RelativePath)).ToArray();
+            batch.BatchCommands.Add(change.Path.Length == 0
+                ? PostgresDatabase.Statement("DELETE FROM tree WHERE path <> ALL($1)", (object)paths)
+                : PostgresDatabase.Statement("DELETE FROM tree WHERE (path = $1 OR (path >= $2 AND path < $3)) AND path <> ALL($4)",
+                    change.Path, TreePaths.SubtreeLow(change.Path), TreePaths.SubtreeHigh(change.Path), paths));
+            if (paths.Length == 0)
+            {
+                continue;
+            }
+            // A scalar on the way down would hide the new value; a node is either a scalar or has children.
+            string[] above = TreePaths.Ancestors(change.Path).ToArray();
+            if (above.Length > 0)
+            {
+                batch.BatchCommands.Add(PostgresDatabase.Statement("DELETE FROM tree WHERE path = ANY($1)", (object)above));
+            }
+            batch.BatchCommands.Add(PostgresDatabase.Statement(
+                "INSERT INTO tree (path, value) SELECT * FROM unnest($1::text[], $2::text[]) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                paths, change.Leaves.Select(leaf => leaf.Json).ToArray()));
         }
-        // A scalar on the way down would hide the new value; a node is either a scalar or has children.
-        string[] above = TreePaths.Ancestors(change.Path).ToArray();
-        if (above.Length > 0)
-        {
-            batch.BatchCommands.Add(PostgresDatabase.Statement("DELETE FROM tree WHERE path = ANY($1)", (object)above));
-        }
-        batch.BatchCommands.Add(PostgresDatabase.Statement("INSERT INTO tree (path, value) SELECT * FROM unnest($1::text[], $2::text[])",
-            change.Leaves.Select(leaf => TreePaths.Join(change.Path, leaf.RelativePath)).ToArray(),
-            change.Leaves.Select(leaf => leaf.Json).ToArray()));
     }
 
     private static NpgsqlCommand SubtreeCommand(NpgsqlConnection connection, string head, string path, string tail) =>

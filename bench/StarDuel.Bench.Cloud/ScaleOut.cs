@@ -1,0 +1,58 @@
+using StarDuel.Cloud;
+using StarDuel.Cloud.Tests;
+
+namespace StarDuel.Bench.Cloud;
+
+/// <summary>
+/// Durable profile writes through the HTTP API of service processes: one on SQLite, one on PostgreSQL, and two
+/// on the same PostgreSQL database with the clients spread over them as a balancer would. Every client writes
+/// its own profile, one write after another.
+/// </summary>
+internal static class ScaleOut
+{
+    public static readonly (string Name, int Instances, bool Postgres)[] Setups =
+    [
+        ("SQLite, 1 instance", 1, false),
+        ("PostgreSQL, 1 instance", 1, true),
+        ("PostgreSQL, 2 instances", 2, true),
+    ];
+
+    public static async Task<List<Measurement>> Run(string folder, TimeSpan duration, int[] concurrencies)
+    {
+        using var cluster = PrivatePostgres.Start();
+        var results = new List<Measurement>();
+        foreach (var (name, count, postgres) in Setups)
+        {
+            string data = Path.Combine(folder, "scale-" + results.Count);
+            string? connectionString = postgres ? cluster.NewSchema() : null;
+            var instances = Enumerable.Range(0, count).Select(_ => ServiceProcess.Start(data, connectionString)).ToList();
+            var clients = new List<CloudClient>();
+            try
+            {
+                var balances = new List<StarDuel.Cloud.Database.DbRef>();
+                for (int i = 0; i < concurrencies.Max(); i++)
+                {
+                    var client = new CloudClient(new CloudClientOptions
+                    {
+                        ServiceUrl = instances[i % count].Url,
+                        SessionFolder = Path.Combine(data, "session" + i),
+                    });
+                    clients.Add(client);
+                    var signIn = await client.Auth.SignInAsGuestAsync();
+                    balances.Add(client.Database.Root.ChildAt($"users/{signIn.User.UserId}/coin_balance"));
+                }
+                await Task.WhenAll(balances.Select(balance => balance.WriteAsync(5000)));
+                foreach (int concurrency in concurrencies)
+                {
+                    results.Add(await Measurement.Run(name, concurrency, duration, (worker, n) => balances[worker].WriteAsync(n)));
+                }
+            }
+            finally
+            {
+                clients.ForEach(client => client.Dispose());
+                instances.ForEach(instance => instance.Dispose());
+            }
+        }
+        return results;
+    }
+}

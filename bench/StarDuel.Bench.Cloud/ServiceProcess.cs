@@ -1,0 +1,58 @@
+using System.Diagnostics;
+
+namespace StarDuel.Bench.Cloud;
+
+/// <summary>The standalone cloud service in a process of its own, as an operator runs it; stopped with SIGTERM.</summary>
+internal sealed class ServiceProcess : IDisposable
+{
+    private readonly Process process;
+
+    private ServiceProcess(Process process, Uri url)
+    {
+        this.process = process;
+        Url = url;
+    }
+
+    public Uri Url { get; }
+
+    /// <param name="postgresConnectionString">Passed in the environment, not on the command line, where any user could read it.</param>
+    public static ServiceProcess Start(string dataFolder, string? postgresConnectionString)
+    {
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "StarDuel.Cloud.Server.dll"));
+        start.ArgumentList.Add("--Cloud:Port=0");
+        start.ArgumentList.Add($"--Cloud:DataFolder={dataFolder}");
+        start.ArgumentList.Add("--Cloud:PublicUrl=https://cloud.example");
+        if (postgresConnectionString is not null)
+        {
+            start.Environment["STARDUEL_Cloud__PostgresConnectionString"] = postgresConnectionString;
+        }
+        var process = Process.Start(start)!;
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginErrorReadLine();
+        const string marker = "listening on ";
+        while (process.StandardOutput.ReadLine() is { } line)
+        {
+            int at = line.IndexOf(marker, StringComparison.Ordinal);
+            if (at >= 0)
+            {
+                _ = process.StandardOutput.ReadToEndAsync();
+                return new ServiceProcess(process, new Uri(line[(at + marker.Length)..].Trim()));
+            }
+        }
+        throw new InvalidOperationException("The cloud service exited before listening.");
+    }
+
+    public void Dispose()
+    {
+        using (var terminate = Process.Start("kill", ["-TERM", process.Id.ToString()]))
+        {
+            terminate.WaitForExit();
+        }
+        if (!process.WaitForExit(TimeSpan.FromSeconds(10)))
+        {
+            process.Kill(entireProcessTree: true);
+        }
+        process.Dispose();
+    }
+}
