@@ -1,78 +1,109 @@
-using System.Net;
-using System.Net.Sockets;
 using StarDuel.Cloud;
-using StarDuel.Cloud.Server;
-using StarDuel.Game;
 using StarDuel.Multiplayer;
-using StarDuel.Multiplayer.Server;
 
 namespace StarDuel;
 
 /// <summary>
-/// Makes sure the game has a room server and a cloud service to talk to: when none answers at a loopback
-/// address, one is started inside this process on that address, so a second window on the same machine
-/// finds it. Remote addresses are only used, never started. Two windows starting at once may both try to
-/// start one; the loser of the port finds the winner's.
+/// Makes sure a game copy has its room server and cloud service. Those at a loopback address that do not
+/// answer are started as the background <c>serve</c> process, which outlives this window and serves later
+/// ones. While it runs, the copy holds a lease so the services know a client is there, and keeps watching:
+/// services that went away are started again, and the game's own reconnects then find them. Remote
+/// addresses are only used, never started. Nothing here blocks: probes and starts run off the frame loop.
+/// Two copies starting at once may both start the services; the loser of the ports exits.
 /// </summary>
 internal sealed class LocalServices : IDisposable
 {
-    private static readonly TimeSpan ProbeTimeout = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan CloudProbeTimeout = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan RoomProbeTimeout = TimeSpan.FromMilliseconds(500);
+    private static readonly TimeSpan WatchInterval = TimeSpan.FromSeconds(2);
+    // A started process needs about a second before it answers; it is not started again sooner than this.
+    private static readonly TimeSpan RelaunchAfter = TimeSpan.FromSeconds(5);
 
-    private RoomServer? roomServer;
-    private CloudServer? cloudServer;
+    private readonly ServiceEndpoints endpoints;
+    private readonly StatePaths paths;
+    private readonly ServiceLauncher launcher;
+    private readonly Action<string> log;
+    private readonly CancellationTokenSource stopping = new();
+    private readonly Task? watch;
+    private IDisposable? lease;
+    private DateTime lastLaunch = DateTime.MinValue;
 
-    private LocalServices()
+    private LocalServices(ServiceEndpoints endpoints, StatePaths paths, ServiceLauncher launcher, Action<string> log)
     {
+        this.endpoints = endpoints;
+        this.paths = paths;
+        this.launcher = launcher;
+        this.log = log;
+        if (endpoints.RoomServerIsLocal || endpoints.CloudIsLocal)
+        {
+            lease = ServiceLeases.Hold(paths.ClientsFolder);
+            watch = Task.Run(Watch);
+        }
     }
 
-    public static LocalServices Ensure(ServiceEndpoints endpoints, Action<string> log)
+    /// <summary>The id of the last services process this copy started, if any.</summary>
+    public int? LaunchedProcess { get; private set; }
+
+    public static LocalServices Start(ServiceEndpoints endpoints, StatePaths paths, ServiceLauncher launcher, Action<string> log) =>
+        new(endpoints, paths, launcher, log);
+
+    private async Task Watch()
     {
-        var services = new LocalServices();
-        if (endpoints.RoomServerIsLocal && !RoomClient.IsServerAnsweringAsync(endpoints.RoomHost, endpoints.RoomPort, ProbeTimeout).GetAwaiter().GetResult())
+        while (!stopping.IsCancellationRequested)
         {
-            services.roomServer = TryStart(
-                () =>
-                {
-                    var server = new RoomServer(new RoomServerOptions { Address = IPAddress.Loopback, Port = endpoints.RoomPort, ObjectTemplates = GameSetup.TemplatePaths() });
-                    server.Start();
-                    return server;
-                },
-                $"room server on port {endpoints.RoomPort}",
-                log);
+            bool answering = await AnswersAsync().ConfigureAwait(false);
+            if (!answering && !stopping.IsCancellationRequested && DateTime.UtcNow - lastLaunch >= RelaunchAfter)
+            {
+                log(lastLaunch == DateTime.MinValue
+                    ? "Starting the local services in the background."
+                    : "The local services are not answering; starting them again.");
+                lastLaunch = DateTime.UtcNow;
+                LaunchedProcess = launcher.Launch(endpoints, log) ?? LaunchedProcess;
+            }
+            KeepLease();
+            try
+            {
+                await Task.Delay(WatchInterval, stopping.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
         }
-        if (endpoints.CloudIsLocal && !CloudClient.IsServiceAnsweringAsync(endpoints.CloudUrl, ProbeTimeout).GetAwaiter().GetResult())
-        {
-            services.cloudServer = TryStart(
-                () =>
-                {
-                    var server = new CloudServer(new CloudServerOptions { Address = "127.0.0.1", Port = endpoints.CloudUrl.Port });
-                    server.Start();
-                    return server;
-                },
-                $"cloud service on port {endpoints.CloudUrl.Port}",
-                log);
-        }
-        return services;
     }
 
-    private static T? TryStart<T>(Func<T> start, string what, Action<string> log) where T : class
+    private async Task<bool> AnswersAsync()
     {
-        try
+        var room = endpoints.RoomServerIsLocal
+            ? RoomClient.IsServerAnsweringAsync(endpoints.RoomHost, endpoints.RoomPort, RoomProbeTimeout)
+            : Task.FromResult(true);
+        var cloud = endpoints.CloudIsLocal
+            ? CloudClient.IsServiceAnsweringAsync(endpoints.CloudUrl, CloudProbeTimeout)
+            : Task.FromResult(true);
+        return await room.ConfigureAwait(false) & await cloud.ConfigureAwait(false);
+    }
+
+    // Services that swept the lease away as it was being made would not count this copy: hold a new one.
+    private void KeepLease()
+    {
+        if (lease is FileStream file && !File.Exists(file.Name))
         {
-            var started = start();
-            log($"Started the {what} in this process.");
-            return started;
-        }
-        catch (Exception e) when (e is SocketException or IOException or InvalidOperationException)
-        {
-            log($"Could not start the {what} ({e.Message}); using the one already there.");
-            return null;
+            lease.Dispose();
+            lease = ServiceLeases.Hold(paths.ClientsFolder);
         }
     }
 
     public void Dispose()
     {
-        roomServer?.Dispose();
-        cloudServer?.Stop();
+        stopping.Cancel();
+        try
+        {
+            watch?.Wait();
+        }
+        catch (AggregateException)
+        {
+        }
+        lease?.Dispose();
+        stopping.Dispose();
     }
 }

@@ -1,13 +1,8 @@
-using StarDuel.Cloud;
 using StarDuel.Engine;
 using StarDuel.Engine.Audio;
 using StarDuel.Engine.Raylib;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.Storage;
-using StarDuel.Game;
-using StarDuel.Game.Scenes;
-using StarDuel.Game.Scripts.Managers;
-using StarDuel.Multiplayer;
 
 namespace StarDuel;
 
@@ -22,39 +17,22 @@ internal static class Program
             Console.Error.WriteLine(LaunchOptions.Usage);
             return 2;
         }
-
-        var settings = StoredSettings.AtFile(StoredSettings.DefaultPath("starduel"));
-        ServiceEndpoints endpoints;
         try
         {
-            endpoints = ServiceEndpoints.Resolve(options, settings, Environment.GetEnvironmentVariable);
+            if (options.Serve)
+            {
+                var paths = StatePaths.For(options.StateFolder);
+                var endpoints = ServiceEndpoints.Resolve(options, StoredSettings.AtFile(paths.SettingsFile), Environment.GetEnvironmentVariable);
+                return ServeCommand.Run(options, endpoints, paths);
+            }
+            using var copy = GameCopy.Start(options);
+            return options.Headless ? RunHeadless(copy.Device, options) : RunWindow(copy.Device, options);
         }
         catch (FormatException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-
-        using var device = new Device("main", settings);
-        using var services = LocalServices.Ensure(endpoints, device.Log.Log);
-        using (device.Enter())
-        {
-            Connect(device, endpoints);
-            GameSetup.Install(device);
-            device.Scenes.Load(LoginScene.Name);
-        }
-        return options.Headless ? RunHeadless(device, options) : RunWindow(device, options);
-    }
-
-    /// <summary>Points the device's room client and cloud client at the resolved services.</summary>
-    private static void Connect(Device device, ServiceEndpoints endpoints)
-    {
-        NetSession.Of(device).Client.Settings = new RoomConnectionSettings { Host = endpoints.RoomHost, Port = endpoints.RoomPort };
-        device.Services.Set(new CloudClient(new CloudClientOptions
-        {
-            ServiceUrl = endpoints.CloudUrl,
-            WebClientId = device.Settings.GetString(ProfileManager.WebClientIdSetting, CloudDefaults.WebClientId),
-        }));
     }
 
     private static int RunHeadless(Device device, LaunchOptions options)

@@ -2,11 +2,15 @@ using System.Diagnostics;
 
 namespace StarDuel.Engine.Raylib.Tests;
 
-/// <summary>Smoke test of the desktop program: it opens its window, draws, saves the asked frame and exits.</summary>
+/// <summary>
+/// Smoke test of the desktop program: it opens its window, draws, saves the asked frame and exits. It runs on a
+/// state folder and ports of its own, and stops the background services the program may have started there.
+/// </summary>
 [Collection(WindowCollection.Name)]
 public sealed class ProgramScreenshotTests : IDisposable
 {
     private readonly string directory = Directory.CreateTempSubdirectory("starduel-shot-").FullName;
+    private bool startedServices;
 
     [Fact]
     public void The_program_saves_frame_n_as_a_picture_of_the_window_size()
@@ -28,12 +32,12 @@ public sealed class ProgramScreenshotTests : IDisposable
         Assert.Equal(2, RunProgram("--screenshot", Path.Combine(directory, "x.txt")).ExitCode);
     }
 
-    private static (int ExitCode, string Output) RunProgram(params string[] args)
+    private (int ExitCode, string Output) RunProgram(params string[] args)
     {
         string program = ProgramPath();
         var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(program);
-        foreach (var arg in args)
+        foreach (var arg in args.Concat(["--state", directory, "--room-server", $"127.0.0.1:{FreePort()}", "--cloud", $"http://127.0.0.1:{FreePort()}"]))
         {
             start.ArgumentList.Add(arg);
         }
@@ -45,7 +49,9 @@ public sealed class ProgramScreenshotTests : IDisposable
             process.Kill(entireProcessTree: true);
             Assert.Fail("the program did not exit within 60 s");
         }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+        string output = stdout.Result + stderr.Result;
+        startedServices |= output.Contains("Starting the local services in the background.", StringComparison.Ordinal);
+        return (process.ExitCode, output);
     }
 
     /// <summary>The program's build output next to this test's, in the same configuration.</summary>
@@ -61,5 +67,40 @@ public sealed class ProgramScreenshotTests : IDisposable
         return path;
     }
 
-    public void Dispose() => Directory.Delete(directory, recursive: true);
+    private static int FreePort()
+    {
+        using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)socket.LocalEndPoint!).Port;
+    }
+
+    public void Dispose()
+    {
+        StopServices();
+        Directory.Delete(directory, recursive: true);
+    }
+
+    /// <summary>Stops the services process that a run started, once it has said who it is (within a second or two of starting).</summary>
+    private void StopServices()
+    {
+        string pidFile = Path.Combine(directory, "services", "serve.pid");
+        var clock = Stopwatch.StartNew();
+        while (startedServices && !File.Exists(pidFile) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            Thread.Sleep(50);
+        }
+        if (File.Exists(pidFile) && int.TryParse(File.ReadAllText(pidFile), out int id))
+        {
+            try
+            {
+                using var process = Process.GetProcessById(id);
+                process.Kill();
+                process.WaitForExit(TimeSpan.FromSeconds(10));
+            }
+            catch (ArgumentException)
+            {
+                // Stopped already.
+            }
+        }
+    }
 }
