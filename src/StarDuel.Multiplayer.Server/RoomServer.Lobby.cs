@@ -48,42 +48,27 @@ public sealed partial class RoomServer
     /// <summary>A full snapshot of the visible rooms (closed and full ones included), never a delta.</summary>
     private WireWriter RoomListMessage()
     {
-        var entries = new List<RoomListEntry>();
-        foreach (var room in rooms.Values)
-        {
-            if (!room.IsVisible || entries.Count == WireLimits.MaxRoomsInList)
-            {
-                continue;
-            }
-            var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
-            foreach (var key in room.ListedKeys)
-            {
-                if (room.Properties.TryGetValue(key, out var value))
-                {
-                    listed[key] = value;
-                }
-            }
-            entries.Add(new RoomListEntry(room.Name, room.Members.Count, room.MaxPlayers, room.IsOpen, room.IsVisible, listed));
-        }
+        var entries = ListedEntries().Take(WireLimits.MaxRoomsInList).ToList();
         var w = new WireWriter();
         w.Type(MessageType.RoomList);
         RoomListCodec.Write(w, entries);
         return w;
     }
 
-    /// <summary>Once a second, and only when it changed, every session is told how many are connected.</summary>
+    /// <summary>Once a second, and only when it changed, every session is told how many are connected (to every server of the directory).</summary>
     private void BroadcastOnlineCount()
     {
         lock (gate)
         {
-            if (sessions.Count == lastOnlineCountSent)
+            int online = OnlineTotal;
+            if (online == lastOnlineCountSent)
             {
                 return;
             }
-            lastOnlineCountSent = sessions.Count;
+            lastOnlineCountSent = online;
             var w = new WireWriter(8);
             w.Type(MessageType.OnlineCount);
-            w.Int32(sessions.Count);
+            w.Int32(online);
             foreach (var session in sessions.Values)
             {
                 Send(session, w);

@@ -5,37 +5,53 @@ namespace StarDuel.Multiplayer.Server;
 // Creating, joining and leaving rooms, and the properties and flags of rooms and members.
 public sealed partial class RoomServer
 {
-    private void CreateRoom(Session session, CreateRoomRequest request)
+    private void CreateRoom(Session session, CreateRoomRequest request, bool redirected = false)
     {
         if (!CanJoin(session, FailedRequest.Create))
         {
             return;
         }
         string name = request.Name.Length > 0 ? request.Name : FreshRoomName();
-        if (rooms.ContainsKey(name))
+        if (rooms.ContainsKey(name) || claiming.Contains(name))
         {
             Fail(session, FailedRequest.Create, FailureCode.RoomNameTaken, $"A room named \"{name}\" already exists.");
-            return;
         }
-        CreateAndEnter(session, name, request.Spec, request.Joiner);
+        else if (directory is null)
+        {
+            CreateAndEnter(session, name, request.Spec, request.Joiner);
+        }
+        else if (rooms.Count >= options.MaxRooms && !redirected && PlacementElsewhere() is { } other)
+        {
+            Redirect(session, other.Id, other.Host, other.Port, MessageType.CreateRoom, (request with { Name = name }).Write);
+        }
+        else
+        {
+            ClaimAndCreate(session, request, name, FailedRequest.Create, orJoin: false, redirected);
+        }
     }
 
-    private void JoinRoom(Session session, JoinRoomRequest request)
+    private void JoinRoom(Session session, JoinRoomRequest request, bool redirected = false)
     {
         if (!CanJoin(session, FailedRequest.Join))
         {
             return;
         }
-        if (!rooms.TryGetValue(request.Name, out var room))
+        if (rooms.TryGetValue(request.Name, out var room))
+        {
+            TryEnter(session, room, request.Joiner);
+        }
+        else if (directory is not null && !redirected)
+        {
+            FindElsewhere(session, request);
+        }
+        else
         {
             Fail(session, FailedRequest.Join, FailureCode.RoomNotFound, $"No room named \"{request.Name}\".");
-            return;
         }
-        TryEnter(session, room, request.Joiner);
     }
 
-    /// <summary>Joins the longest-standing room that is open, visible and not full.</summary>
-    private void JoinAnyRoom(Session session, JoinerInfo joiner)
+    /// <summary>Joins the longest-standing room here that is open, visible and not full; else, with a directory, one on another server.</summary>
+    private void JoinAnyRoom(Session session, JoinerInfo joiner, bool redirected = false)
     {
         if (!CanJoin(session, FailedRequest.JoinAny))
         {
@@ -49,11 +65,19 @@ public sealed partial class RoomServer
                 return;
             }
         }
+        if (directory is not null && !redirected)
+        {
+            FindJoinableElsewhere(session, joiner);
+            return;
+        }
         Fail(session, FailedRequest.JoinAny, FailureCode.NoOpenRoom, "No open room to join.");
     }
 
-    /// <summary>Atomic: under the server's lock the room either exists and is joined, or is created.</summary>
-    private void JoinOrCreateRoom(Session session, CreateRoomRequest request)
+    /// <summary>
+    /// Atomic: under the server's lock the room either exists and is joined, or is created; with a directory,
+    /// the name's claim decides between servers, and a room held by another server is joined there.
+    /// </summary>
+    private void JoinOrCreateRoom(Session session, CreateRoomRequest request, bool redirected = false)
     {
         if (!CanJoin(session, FailedRequest.Join))
         {
@@ -67,34 +91,55 @@ public sealed partial class RoomServer
         {
             TryEnter(session, room, request.Joiner);
         }
-        else
+        else if (claiming.Contains(request.Name))
+        {
+            Fail(session, FailedRequest.Join, FailureCode.RoomNameTaken, $"Room \"{request.Name}\" is being made; try again.");
+        }
+        else if (directory is null)
         {
             CreateAndEnter(session, request.Name, request.Spec, request.Joiner);
+        }
+        else
+        {
+            ClaimAndCreate(session, request, request.Name, FailedRequest.Join, orJoin: true, redirected);
         }
     }
 
     private bool CanJoin(Session session, FailedRequest request)
     {
-        if (session.Room is null)
+        if (session.Room is null && !session.AwaitingDirectory)
         {
             return true;
         }
-        Fail(session, request, FailureCode.WrongState, "Already in a room.");
+        Fail(session, request, FailureCode.WrongState, session.Room is null ? "A room request is under way." : "Already in a room.");
         return false;
     }
 
-    private void CreateAndEnter(Session session, string name, RoomSpec spec, JoinerInfo joiner)
+    /// <summary>
+    /// Makes the room and seats its creator. <paramref name="published"/>: the directory already holds the
+    /// room as it now is (its claim carried it), so it is not published again.
+    /// </summary>
+    private void CreateAndEnter(Session session, string name, RoomSpec spec, JoinerInfo joiner, double? createdMs = null, bool published = false)
     {
         if (rooms.Count >= options.MaxRooms)
         {
+            if (published)
+            {
+                directory?.Remove(name);
+            }
             Fail(session, FailedRequest.Create, FailureCode.ServerAtCapacity, "The server holds too many rooms.");
             return;
         }
-        int maxPlayers = spec.MaxPlayers is > 0 and <= WireLimits.MaxPlayersPerRoom ? spec.MaxPlayers : WireLimits.MaxPlayersPerRoom;
-        var room = new ServerRoom(name, maxPlayers, spec.IsOpen, spec.IsVisible, PropertyMerge.WithoutNulls(spec.Properties), spec.ListedKeys);
+        var room = new ServerRoom(name, CappedPlaces(spec.MaxPlayers), spec.IsOpen, spec.IsVisible, PropertyMerge.WithoutNulls(spec.Properties), spec.ListedKeys)
+        {
+            CreatedMs = createdMs ?? UtcNowMs,
+        };
         rooms.Add(name, room);
-        Enter(session, room, joiner);
+        Enter(session, room, joiner, publish: !published);
     }
+
+    private static int CappedPlaces(int requested) =>
+        requested is > 0 and <= WireLimits.MaxPlayersPerRoom ? requested : WireLimits.MaxPlayersPerRoom;
 
     private void TryEnter(Session session, ServerRoom room, JoinerInfo joiner)
     {
@@ -116,8 +161,9 @@ public sealed partial class RoomServer
     /// Seats the session: it leaves the lobby, gets the room snapshot followed by every cached object
     /// creation in creation order, and the others learn of the newcomer.
     /// </summary>
-    private void Enter(Session session, ServerRoom room, JoinerInfo joiner)
+    private void Enter(Session session, ServerRoom room, JoinerInfo joiner, bool publish = true)
     {
+        session.LobbyAfterFailure = false;
         if (session.InLobby)
         {
             session.InLobby = false;
@@ -144,6 +190,10 @@ public sealed partial class RoomServer
         new MemberInfo(member.Number, session.Nickname, member.Properties).Write(joined);
         SendToRoom(room, joined, except: session);
         RoomListChanged();
+        if (publish)
+        {
+            PublishRoom(room);
+        }
     }
 
     private void RequestExit(Session session)
@@ -187,6 +237,7 @@ public sealed partial class RoomServer
             Send(session, w);
         }
         RoomListChanged();
+        PublishRoom(room);
     }
 
     /// <summary>Members set only their own properties; the change, with just the changed keys, goes to every member, the sender included.</summary>
@@ -231,9 +282,13 @@ public sealed partial class RoomServer
         w.Int32(session.Number);
         ValueCodec.WriteTable(w, changes);
         SendToRoom(room, w, except: null);
-        if (room.IsVisible && changes.Keys.Any(k => room.ListedKeys.Contains(k)))
+        if (changes.Keys.Any(k => room.ListedKeys.Contains(k)))
         {
-            RoomListChanged();
+            if (room.IsVisible)
+            {
+                RoomListChanged();
+            }
+            PublishRoom(room);
         }
     }
 
@@ -257,6 +312,7 @@ public sealed partial class RoomServer
         {
             RoomListChanged();
         }
+        PublishRoom(room);
     }
 
     private void SetNickname(Session session, string nickname)
@@ -280,6 +336,14 @@ public sealed partial class RoomServer
         w.Int16(code);
         w.String(message);
         Send(session, w);
+        if (session.LobbyAfterFailure)
+        {
+            // It was in another server's lobby when it was sent here; it is in this one's now, as if it never moved.
+            session.LobbyAfterFailure = false;
+            session.InLobby = true;
+            lobby.Add(session);
+            Send(session, RoomListMessage());
+        }
     }
 
     private string FreshRoomName()

@@ -67,6 +67,15 @@ public sealed partial class RoomServer : IDisposable
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
+        try
+        {
+            StartDirectory();
+        }
+        catch
+        {
+            net.Stop();
+            throw;
+        }
         onlineTimer = time.CreateTimer(_ => BroadcastOnlineCount(), null, OnlineCountPeriod, OnlineCountPeriod);
         StartUpkeep();
         StartEventTimer();
@@ -84,6 +93,7 @@ public sealed partial class RoomServer : IDisposable
             net.DisconnectAll([(byte)KickReason.ServerStopping]);
             net.Stop();
         }
+        StopDirectory();
     }
 
     public void Dispose() => Stop();
@@ -161,7 +171,7 @@ public sealed partial class RoomServer : IDisposable
         var w = new WireWriter(16);
         w.Type(MessageType.Welcome);
         w.Double(Now);
-        w.Int32(sessions.Count);
+        w.Int32(OnlineTotal);
         Send(session, w);
     }
 
@@ -265,6 +275,7 @@ public sealed partial class RoomServer : IDisposable
             case MessageType.StreamBatch: RelayStream(session, data[1..], Finish(ref r, StreamBatch.Read(ref r))); break;
             case MessageType.LoadScene: LoadScene(session, Finish(ref r, r.String(WireLimits.MaxPathBytes))); break;
             case MessageType.Ping: Pong(session, Finish(ref r, r.Double())); break;
+            case MessageType.RedeemTicket: RedeemTicket(session, Finish(ref r, r.Blob(WireLimits.MaxTicketBytes))); break;
             default: throw new MalformedMessageException($"Unknown message type {(byte)type}.");
         }
     }

@@ -42,6 +42,21 @@ public sealed record RoomServerOptions
     /// </summary>
     public IReadOnlySet<string>? ObjectTemplates { get; init; }
 
+    /// <summary>
+    /// Where the room directory shared with other room servers is (Redis, in its client's configuration form,
+    /// for example "127.0.0.1:6379"). Null: this server is alone, with its own lobby, room list and count.
+    /// </summary>
+    public string? Directory { get; init; }
+
+    /// <summary>Key prefix in the directory; the servers that share one share a lobby.</summary>
+    public string DirectoryPrefix { get; init; } = "starduel:";
+
+    /// <summary>Signs the tickets that send a client to another server; every server of a directory needs the same one. Required with <see cref="Directory"/>.</summary>
+    public byte[]? TicketSecret { get; init; }
+
+    /// <summary>The host clients are sent to reach this server at; by default <see cref="Address"/>, which must then not be the any-address.</summary>
+    public string? PublicHost { get; init; }
+
     /// <summary>Receives one line per notable event (refused connection, dropped message, kick); null keeps quiet.</summary>
     public Action<string>? Log { get; init; }
 }

@@ -30,6 +30,9 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
 
     public string[] ListedKeys { get; } = listedKeys;
 
+    /// <summary>Wall-clock creation time in Unix milliseconds: the order of the room list that servers share.</summary>
+    public double CreatedMs { get; init; }
+
     /// <summary>The scene the master last asked for; empty until then.</summary>
     public string Scene { get; set; } = "";
 

@@ -24,6 +24,12 @@ internal sealed class Session(LiteNetPeer peer, string nickname)
     /// <summary>This session's member number in <see cref="Room"/>; 0 outside a room.</summary>
     public int Number { get; set; }
 
+    /// <summary>A room request of this session waits on the directory; further ones are refused until it is answered.</summary>
+    public bool AwaitingDirectory { get; set; }
+
+    /// <summary>Came from another server's lobby with a ticket: if the request fails, it is placed in this server's lobby.</summary>
+    public bool LobbyAfterFailure { get; set; }
+
     /// <summary>Set once a disconnection was asked for; later messages are ignored.</summary>
     public bool IsClosing { get; set; }
 

@@ -26,4 +26,10 @@ public static class FailureCodes
     public const short InvalidRequest = FailureCode.InvalidRequest;
 
     public const short ServerAtCapacity = FailureCode.ServerAtCapacity;
+
+    /// <summary>The room directory that the servers share could not be reached, so the room could not be found or claimed.</summary>
+    public const short DirectoryUnavailable = FailureCode.DirectoryUnavailable;
+
+    /// <summary>The request was sent on to the server that holds the room, and that server could not be reached.</summary>
+    public const short ServerUnreachable = FailureCode.ServerUnreachable;
 }

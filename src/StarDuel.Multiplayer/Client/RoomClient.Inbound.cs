@@ -11,6 +11,10 @@ public sealed partial class RoomClient
 
     private void Apply(Inbound item)
     {
+        if (move is not null && ApplyDuringMove(item))
+        {
+            return;
+        }
         switch (item.Kind)
         {
             case InboundKind.Closed:
@@ -45,12 +49,22 @@ public sealed partial class RoomClient
                 OnlineCount = r.Int32();
                 break;
             case MessageType.RoomEntered:
+                redeemedTicket = false;
                 ApplyRoomEntered(RoomSnapshot.Read(ref r));
+                break;
+            case MessageType.Redirect:
+                StartMove(RoomRedirect.Read(ref r));
                 break;
             case MessageType.RequestFailed:
                 var request = (FailedRequest)r.Byte();
                 short code = r.Int16();
                 string message = r.String(WireLimits.MaxStringBytes);
+                if (redeemedTicket)
+                {
+                    // The request went on to another server: its failure is reported as the request the game made.
+                    redeemedTicket = false;
+                    request = pendingRequest;
+                }
                 if (Status == ClientStatus.EnteringRoom)
                 {
                     Status = enteringFromLobby ? ClientStatus.InLobby : ClientStatus.Connected;

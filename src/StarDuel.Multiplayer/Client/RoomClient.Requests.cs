@@ -10,6 +10,9 @@ public sealed partial class RoomClient
 
     private bool enteringFromLobby;
 
+    /// <summary>The kind of the room request under way, for failures reported after a move to another server.</summary>
+    private FailedRequest pendingRequest;
+
     /// <summary>
     /// Enters the default lobby; <see cref="IRoomEvents.OnLobbyEntered"/> and a room list follow. True and
     /// nothing sent while already in the lobby or entering it; false when not connected or in a room.
@@ -109,6 +112,7 @@ public sealed partial class RoomClient
                 break;
         }
         enteringFromLobby = Status == ClientStatus.InLobby;
+        pendingRequest = failure;
         changedWhileEntering.Clear();
         Status = ClientStatus.EnteringRoom;
         Send(w);

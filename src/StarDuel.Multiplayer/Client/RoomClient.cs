@@ -26,7 +26,8 @@ public sealed partial class RoomClient : IDisposable
 {
     private readonly ConcurrentQueue<Inbound> inbound = new();
     private readonly List<IRoomEvents> receivers = [];
-    private readonly ServerClock clock = new();
+    /// <summary>The current server's clock; a move to another server brings that server's.</summary>
+    private ServerClock clock = new();
     private readonly Action<ClientLogLevel, string>? log;
     private ClientTransport? transport;
     private string nickname = "";
@@ -140,6 +141,7 @@ public sealed partial class RoomClient : IDisposable
         {
             return;
         }
+        AbandonMove();
         link.Close();
         Enqueue(new Inbound(InboundKind.Closed, link, Cause: ConnectionEndCause.ClientRequest));
     }
@@ -155,7 +157,7 @@ public sealed partial class RoomClient : IDisposable
         int arrived = inbound.Count;
         for (int i = 0; i < arrived && HoldDispatch?.Invoke() != true && inbound.TryDequeue(out var item); i++)
         {
-            if (item.Source != transport)
+            if (item.Source != transport && item.Source != move?.Link)
             {
                 continue;
             }
@@ -172,6 +174,7 @@ public sealed partial class RoomClient : IDisposable
 
     public void Dispose()
     {
+        AbandonMove();
         transport?.Close();
         transport = null;
         Status = ClientStatus.Disconnected;

@@ -11,4 +11,6 @@ internal static class FailureCode
     public const short WrongState = 32005;
     public const short InvalidRequest = 32006;
     public const short ServerAtCapacity = 32007;
+    public const short DirectoryUnavailable = 32008;
+    public const short ServerUnreachable = 32009;
 }

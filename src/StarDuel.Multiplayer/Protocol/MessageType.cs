@@ -27,6 +27,9 @@ internal enum MessageType : byte
     /// <summary>A datagram of the event link: acknowledgements and reliable messages (see <see cref="EventLink"/>).</summary>
     Events = 17,
 
+    /// <summary>The first message on a server that a redirect sent the client to: the ticket it was given.</summary>
+    RedeemTicket = 18,
+
     // Server → client.
     Welcome = 64,
     LobbyEntered = 65,
@@ -48,6 +51,9 @@ internal enum MessageType : byte
     SceneRequested = 81,
     Pong = 82,
     ServerEvents = 83,
+
+    /// <summary>The room asked for lives (or is placed) on another server: go there with this ticket.</summary>
+    Redirect = 84,
 }
 
 /// <summary>Which request a <see cref="MessageType.RequestFailed"/> answers.</summary>

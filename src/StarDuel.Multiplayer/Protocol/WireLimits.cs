@@ -28,4 +28,10 @@ internal static class WireLimits
 
     public const int MaxObjectsPerRoom = 4096;
     public const int MaxRoomsInList = 4096;
+
+    /// <summary>A redirect ticket, small enough that its redemption fits in one request.</summary>
+    public const int MaxTicketBytes = MaxRequestBytes - 16;
+
+    /// <summary>Host names and addresses of room servers.</summary>
+    public const int MaxHostBytes = 255;
 }

@@ -64,6 +64,17 @@ internal ref struct WireReader(ReadOnlySpan<byte> data)
         }
     }
 
+    /// <summary>Opaque bytes with a 16-bit byte count, checked against <paramref name="maxBytes"/>.</summary>
+    public byte[] Blob(int maxBytes)
+    {
+        int count = UInt16();
+        if (count > maxBytes)
+        {
+            throw new MalformedMessageException($"Blob of {count} bytes exceeds {maxBytes}.");
+        }
+        return Take(count).ToArray();
+    }
+
     /// <summary>A count prefix (one byte) checked against <paramref name="max"/>.</summary>
     public int Count(int max)
     {

@@ -74,6 +74,17 @@ internal sealed class WireWriter
 
     public void Bytes(ReadOnlySpan<byte> bytes) => bytes.CopyTo(Reserve(bytes.Length));
 
+    /// <summary>Opaque bytes with a 16-bit byte count.</summary>
+    public void Blob(ReadOnlySpan<byte> bytes)
+    {
+        if (bytes.Length > ushort.MaxValue)
+        {
+            throw new ArgumentException("Blob too long for the wire.", nameof(bytes));
+        }
+        UInt16((ushort)bytes.Length);
+        Bytes(bytes);
+    }
+
     private Span<byte> Reserve(int count)
     {
         if (Length + count > buffer.Length)

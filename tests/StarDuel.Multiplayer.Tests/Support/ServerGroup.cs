@@ -1,0 +1,61 @@
+using System.Security.Cryptography;
+using StarDuel.Multiplayer.Server;
+
+namespace StarDuel.Multiplayer.Tests.Support;
+
+/// <summary>Room servers on free loopback ports sharing one lobby: one directory, a key prefix of their own, one ticket secret.</summary>
+internal sealed class ServerGroup : IDisposable
+{
+    private readonly List<RoomServer> servers = [];
+
+    public ServerGroup(int count, TestRedis? redis = null)
+    {
+        Redis = redis ?? TestRedis.Shared;
+        for (int i = 0; i < count; i++)
+        {
+            Add();
+        }
+    }
+
+    public TestRedis Redis { get; }
+
+    public string Prefix { get; } = $"test-{Guid.NewGuid():N}:";
+
+    /// <summary>The ticket secret as an operator would set it (text); <see cref="Secret"/> is its bytes.</summary>
+    public string SecretText { get; } = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+
+    public byte[] Secret => System.Text.Encoding.UTF8.GetBytes(SecretText);
+
+    public IReadOnlyList<RoomServer> Servers => servers;
+
+    public RoomServer Add()
+    {
+        var server = new RoomServer(new RoomServerOptions { Port = 0, Directory = Redis.Configuration, DirectoryPrefix = Prefix, TicketSecret = Secret });
+        server.Start();
+        servers.Add(server);
+        return server;
+    }
+
+    public RoomConnectionSettings Settings(int index) => SettingsOf(servers[index].Port);
+
+    public static RoomConnectionSettings SettingsOf(int port) => new() { Port = port, ConnectTimeout = TimeSpan.FromSeconds(3) };
+
+    /// <summary>A client connected to server <paramref name="index"/> and in its lobby.</summary>
+    public TestClient InLobby(int index, string nickname)
+    {
+        var client = new TestClient(nickname);
+        Assert.True(client.Client.Connect(Settings(index)));
+        Pump.Until(() => client.Client.IsReady, client);
+        Assert.True(client.Client.EnterLobby());
+        Pump.Until(() => client.Client.InLobby, client);
+        return client;
+    }
+
+    public void Dispose()
+    {
+        foreach (var server in servers)
+        {
+            server.Dispose();
+        }
+    }
+}
