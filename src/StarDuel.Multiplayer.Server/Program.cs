@@ -72,7 +72,7 @@ catch (System.Net.Sockets.SocketException e)
     Console.Error.WriteLine($"Cannot listen on {address}:{port}: {e.Message}");
     return 1;
 }
-catch (InvalidOperationException e)
+catch (Exception e) when (e is InvalidOperationException or ArgumentException)
 {
     Console.Error.WriteLine(e.Message);
     return 2;

@@ -35,8 +35,11 @@ public sealed partial class RoomServer
     private int othersOnline;
     private double lastDirectoryContact;
 
-    /// <summary>Writes may have been lost while the directory was away: every room is published again at the next heartbeat.</summary>
-    private volatile bool republish;
+    /// <summary>
+    /// Writes may be missing (made before the connection, or while the directory was away): every room is
+    /// published again at the next heartbeat that reaches it.
+    /// </summary>
+    private volatile bool republish = true;
 
     /// <summary>This server's id in the directory: new at every start.</summary>
     public string ServerId => serverId;
@@ -60,12 +63,9 @@ public sealed partial class RoomServer
             throw new InvalidOperationException("A server listening on every address needs a public host for redirects.");
         }
         var opened = new RedisRoomDirectory(configuration, options.DirectoryPrefix, serverId, publicHost, Port);
-        opened.Restored += () => republish = true;
+        opened.Connected += () => republish = true;
         directory = opened;
-        // The first beat is awaited (briefly: an absent directory must not hold the start) so that the first
-        // room list already knows which servers are alive.
-        HeartbeatAsync().Wait(HeartbeatPeriod);
-        heartbeatTimer = time.CreateTimer(_ => _ = HeartbeatAsync(), null, HeartbeatPeriod, HeartbeatPeriod);
+        heartbeatTimer = time.CreateTimer(_ => _ = HeartbeatAsync(), null, TimeSpan.Zero, HeartbeatPeriod);
         refreshTimer = time.CreateTimer(_ => RefreshRooms(), null, ListRefreshPeriod, ListRefreshPeriod);
     }
 

@@ -8,12 +8,12 @@ namespace StarDuel.Multiplayer.Tests;
 public class RedirectTicketTests
 {
     [RedisFact]
-    public void Only_a_genuine_fresh_unused_ticket_for_this_server_seats_the_client()
+    public async Task Only_a_genuine_fresh_unused_ticket_for_this_server_seats_the_client()
     {
         using var group = new ServerGroup(1);
         using var a = group.InLobby(0, "a");
         Assert.True(a.Client.OpenNewRoom("r"));
-        Pump.Until(() => a.Client.InRoom, a);
+        await Pump.UntilAsync(() => a.Client.InRoom, a);
         string target = group.Servers[0].ServerId;
         double inTenSeconds = DateTimeOffset.UtcNow.AddSeconds(10).ToUnixTimeMilliseconds();
 
@@ -28,15 +28,15 @@ public class RedirectTicketTests
         foreach (var (name, ticket) in refused)
         {
             using var client = Redeeming(group, ticket);
-            Pump.Until(() => client.Events.Has($"join failed {FailureCodes.InvalidRequest}"), client);
+            await Pump.UntilAsync(() => client.Events.Has($"join failed {FailureCodes.InvalidRequest}"), client);
             Assert.False(a.Events.Has("joined 2"), name);
         }
 
         var genuine = Ticket(group.Secret, target, inTenSeconds);
         using var first = Redeeming(group, genuine);
-        Pump.Until(() => a.Events.Count("joined 2") == 1, a, first);
+        await Pump.UntilAsync(() => a.Events.Count("joined 2") == 1, a, first);
         using var replay = Redeeming(group, genuine);
-        Pump.Until(() => replay.Events.Has($"join failed {FailureCodes.InvalidRequest}"), replay);
+        await Pump.UntilAsync(() => replay.Events.Has($"join failed {FailureCodes.InvalidRequest}"), replay);
         Pump.For(TimeSpan.FromMilliseconds(100), a);
         Assert.False(a.Events.Has("joined 3"));
     }

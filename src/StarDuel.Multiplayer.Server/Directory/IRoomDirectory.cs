@@ -8,8 +8,8 @@ namespace StarDuel.Multiplayer.Server.Directory;
 /// </summary>
 internal interface IRoomDirectory : IDisposable
 {
-    /// <summary>Raised when the directory can be reached again after it was lost; writes made meanwhile may be gone.</summary>
-    event Action? Restored;
+    /// <summary>Raised when the connection to the directory is made, first or again; writes made before it may be missing.</summary>
+    event Action? Connected;
 
     /// <summary>
     /// Renews this server's registration for one more expiry period, with its session count, and clears the

@@ -14,7 +14,7 @@ namespace StarDuel.Multiplayer.Server.Directory;
 /// Claims, changes and removals run as scripts, so each is atomic: a name is held by one live server at a
 /// time, and a server can only change or drop rooms it holds. A server whose "alive" key has expired is
 /// dead: its claims can be taken over at once, and the next heartbeat of any server clears its rooms.
-/// Requests fail fast while Redis is unreachable (no backlog): a room server must never wait on it.
+/// Requests fail fast while Redis is unreachable (<see cref="SharedRedis"/>).
 /// </remarks>
 internal sealed class RedisRoomDirectory : IRoomDirectory
 {
@@ -66,6 +66,15 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         return #names
         """;
 
+    private const string LiveRoomsScript = """
+        local found = {}
+        local all = redis.call('HGETALL', KEYS[1])
+        for i = 2, #all, 2 do
+          if redis.call('EXISTS', ARGV[1] .. string.sub(all[i], 1, 32)) == 1 then found[#found + 1] = all[i] end
+        end
+        return found
+        """;
+
     private const string FindScript = """
         local held = redis.call('HGET', KEYS[1], ARGV[1])
         if held and redis.call('EXISTS', ARGV[2] .. string.sub(held, 1, 32)) == 1 then return held end
@@ -84,8 +93,8 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         return found
         """;
 
-    private readonly ConnectionMultiplexer redis;
-    private readonly IDatabase db;
+    private readonly string configuration;
+    private readonly Task<ConnectionMultiplexer> connecting;
     private readonly string serverId;
     private readonly string endpoint;
     private readonly string alivePrefix;
@@ -96,7 +105,6 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
     private readonly RedisKey version;
     private readonly RedisKey alive;
     private readonly RedisKey owned;
-    private volatile HashSet<string> liveIds = [];
 
     /// <param name="configuration">Where Redis is, in the client library's configuration form ("host:port,password=…").</param>
     /// <param name="prefix">Key prefix; servers that share one share a lobby.</param>
@@ -105,17 +113,15 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
     /// <param name="port">The port clients reach this server at.</param>
     public RedisRoomDirectory(string configuration, string prefix, string serverId, string host, int port)
     {
-        var options = ConfigurationOptions.Parse(configuration);
-        options.AbortOnConnectFail = false;
-        options.BacklogPolicy = BacklogPolicy.FailFast;
-        options.ConnectTimeout = 2000;
-        options.SyncTimeout = 2000;
-        options.AsyncTimeout = 2000;
-        options.ReconnectRetryPolicy = new LinearRetry(500);
-        options.ClientName = "room-server-" + serverId[..8];
-        redis = ConnectionMultiplexer.Connect(options);
-        redis.ConnectionRestored += (_, _) => Restored?.Invoke();
-        db = redis.GetDatabase();
+        this.configuration = configuration;
+        connecting = SharedRedis.Acquire(configuration);
+        connecting.ContinueWith(
+            t =>
+            {
+                t.Result.ConnectionRestored += OnRestored;
+                Connected?.Invoke();
+            },
+            TaskContinuationOptions.OnlyOnRanToCompletion);
         this.serverId = serverId;
         endpoint = host + ":" + port.ToString(CultureInfo.InvariantCulture);
         alivePrefix = prefix + "alive:";
@@ -128,11 +134,11 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         owned = ownedPrefix + serverId;
     }
 
-    public event Action? Restored;
+    public event Action? Connected;
 
     public async Task<IReadOnlyList<LiveServer>> HeartbeatAsync(int sessions)
     {
-        return await Guard(async () =>
+        return await Guard(async db =>
         {
             var batch = db.CreateBatch();
             var beat = batch.StringSetAsync(alive, sessions, ServerExpiry);
@@ -156,20 +162,18 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
                     live.Add(new LiveServer(id, host, port, (int)counts[i]));
                 }
             }
-            liveIds = live.Select(s => s.Id).ToHashSet(StringComparer.Ordinal);
             return (IReadOnlyList<LiveServer>)live;
         });
     }
 
-    public Task<long> ReadVersionAsync() => Guard(async () => (long)await db.StringGetAsync(version));
+    public Task<long> ReadVersionAsync() => Guard(async db => (long)await db.StringGetAsync(version));
 
-    public Task<IReadOnlyList<DirectoryRoom>> ReadRoomsAsync() => Guard(async () =>
+    public Task<IReadOnlyList<DirectoryRoom>> ReadRoomsAsync() => Guard(async db =>
     {
-        var live = liveIds;
         var found = new List<DirectoryRoom>();
-        foreach (var entry in await db.HashGetAllAsync(rooms))
+        foreach (var held in (RedisResult[])(await db.ScriptEvaluateAsync(LiveRoomsScript, [rooms], [alivePrefix]))!)
         {
-            if (DirectoryRoom.Decode((byte[])entry.Value!) is { } room && live.Contains(room.ServerId))
+            if (DirectoryRoom.Decode((byte[])held!) is { } room)
             {
                 found.Add(room);
             }
@@ -178,23 +182,23 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         return (IReadOnlyList<DirectoryRoom>)found;
     });
 
-    public Task<DirectoryRoom?> ClaimAsync(DirectoryRoom room) => Guard(async () =>
+    public Task<DirectoryRoom?> ClaimAsync(DirectoryRoom room) => Guard(async db =>
     {
         var held = await db.ScriptEvaluateAsync(PutScript, PutKeys, PutValues(room));
         return held.IsNull ? null : DirectoryRoom.Decode((byte[])held!);
     });
 
-    public void Publish(DirectoryRoom room) => FireAndForget(() => db.ScriptEvaluate(PutScript, PutKeys, PutValues(room), CommandFlags.FireAndForget));
+    public void Publish(DirectoryRoom room) => FireAndForget(db => db.ScriptEvaluate(PutScript, PutKeys, PutValues(room), CommandFlags.FireAndForget));
 
-    public void Remove(string name) => FireAndForget(() => db.ScriptEvaluate(RemoveScript, [rooms, joinable, version, owned], [name, serverId], CommandFlags.FireAndForget));
+    public void Remove(string name) => FireAndForget(db => db.ScriptEvaluate(RemoveScript, [rooms, joinable, version, owned], [name, serverId], CommandFlags.FireAndForget));
 
-    public Task<DirectoryRoom?> FindAsync(string name) => Guard(async () =>
+    public Task<DirectoryRoom?> FindAsync(string name) => Guard(async db =>
     {
         var held = await db.ScriptEvaluateAsync(FindScript, [rooms], [name, alivePrefix]);
         return held.IsNull ? null : DirectoryRoom.Decode((byte[])held!);
     });
 
-    public Task<IReadOnlyList<DirectoryRoom>> FindJoinableAsync(int count) => Guard(async () =>
+    public Task<IReadOnlyList<DirectoryRoom>> FindJoinableAsync(int count) => Guard(async db =>
     {
         var result = await db.ScriptEvaluateAsync(JoinableScript, [rooms, joinable], [count, alivePrefix, JoinableScan]);
         var found = new List<DirectoryRoom>();
@@ -211,28 +215,31 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
     /// <summary>Leaves the directory at once: this server's rooms and registration go now rather than at expiry.</summary>
     public void Dispose()
     {
-        try
+        FireAndForget(db =>
         {
-            db.KeyDelete(alive);
-            db.ScriptEvaluate(SweepScript, [rooms, joinable, version, servers, owned, alive], [serverId]);
-        }
-        catch (Exception e) when (e is RedisException or TimeoutException)
+            db.KeyDelete(alive, CommandFlags.FireAndForget);
+            db.ScriptEvaluate(SweepScript, [rooms, joinable, version, servers, owned, alive], [serverId], CommandFlags.FireAndForget);
+        });
+        // Unreachable, or still connecting: the heartbeat's expiry clears this server's rooms instead.
+        if (connecting.IsCompletedSuccessfully)
         {
-            // Unreachable: the heartbeat's expiry clears this server's rooms instead.
+            connecting.Result.ConnectionRestored -= OnRestored;
         }
-        redis.Dispose();
+        SharedRedis.Release(configuration);
     }
+
+    private void OnRestored(object? sender, ConnectionFailedEventArgs e) => Connected?.Invoke();
 
     private RedisKey[] PutKeys => [rooms, joinable, version, owned];
 
     private RedisValue[] PutValues(DirectoryRoom room) =>
         [room.Name, serverId, room.Encode(), room.CreatedMs, room.IsJoinable ? "1" : "0", alivePrefix, ownedPrefix];
 
-    private static async Task<T> Guard<T>(Func<Task<T>> call)
+    private async Task<T> Guard<T>(Func<IDatabase, Task<T>> call)
     {
         try
         {
-            return await call().ConfigureAwait(false);
+            return await call((await connecting.ConfigureAwait(false)).GetDatabase()).ConfigureAwait(false);
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {
@@ -240,11 +247,16 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         }
     }
 
-    private static void FireAndForget(Action send)
+    private void FireAndForget(Action<IDatabase> send)
     {
+        if (!connecting.IsCompletedSuccessfully)
+        {
+            // Not connected yet: dropped, like any write while Redis is away; the server publishes again.
+            return;
+        }
         try
         {
-            send();
+            send(connecting.Result.GetDatabase());
         }
         catch (Exception e) when (e is RedisException or TimeoutException)
         {

@@ -8,9 +8,9 @@ internal sealed class ServerGroup : IDisposable
 {
     private readonly List<RoomServer> servers = [];
 
-    public ServerGroup(int count, TestRedis? redis = null)
+    public ServerGroup(int count)
     {
-        Redis = redis ?? TestRedis.Shared;
+        Redis = TestRedis.Shared;
         for (int i = 0; i < count; i++)
         {
             Add();
@@ -21,16 +21,14 @@ internal sealed class ServerGroup : IDisposable
 
     public string Prefix { get; } = $"test-{Guid.NewGuid():N}:";
 
-    /// <summary>The ticket secret as an operator would set it (text); <see cref="Secret"/> is its bytes.</summary>
-    public string SecretText { get; } = Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-
-    public byte[] Secret => System.Text.Encoding.UTF8.GetBytes(SecretText);
+    public byte[] Secret { get; } = RandomNumberGenerator.GetBytes(32);
 
     public IReadOnlyList<RoomServer> Servers => servers;
 
-    public RoomServer Add()
+    /// <summary>Another server of the group; <paramref name="directory"/> reaches the directory another way (through a <see cref="TcpForwarder"/>).</summary>
+    public RoomServer Add(string? directory = null)
     {
-        var server = new RoomServer(new RoomServerOptions { Port = 0, Directory = Redis.Configuration, DirectoryPrefix = Prefix, TicketSecret = Secret });
+        var server = new RoomServer(new RoomServerOptions { Port = 0, Directory = directory ?? Redis.Configuration, DirectoryPrefix = Prefix, TicketSecret = Secret });
         server.Start();
         servers.Add(server);
         return server;

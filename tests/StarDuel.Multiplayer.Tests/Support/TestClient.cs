@@ -74,6 +74,31 @@ internal static class Pump
         }
     }
 
+    /// <summary>
+    /// <see cref="Until"/> for long waits: the thread goes back to the pool between polls, so tests that wait
+    /// seconds (for an expiry, an unanswered connection) do not starve the other tests' pool work.
+    /// </summary>
+    public static async Task UntilAsync(Func<bool> condition, params TestClient[] clients)
+    {
+        var watch = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var client in clients)
+            {
+                client.Client.Service();
+            }
+            if (condition())
+            {
+                return;
+            }
+            if (watch.Elapsed > TestClient.Timeout)
+            {
+                Assert.Fail("Timed out waiting: " + string.Join(" | ", clients.Select(c => $"{c.Client.Nickname}: {string.Join(", ", c.Events.Lines)}")));
+            }
+            await Task.Delay(1);
+        }
+    }
+
     /// <summary>Services the clients for a while, for checks that something does not happen.</summary>
     public static void For(TimeSpan duration, params TestClient[] clients)
     {

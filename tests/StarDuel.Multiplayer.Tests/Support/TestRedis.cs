@@ -5,9 +5,9 @@ using System.Net.Sockets;
 namespace StarDuel.Multiplayer.Tests.Support;
 
 /// <summary>
-/// A private redis-server on a free loopback port, with nothing saved to disk. <see cref="Shared"/> serves
-/// the whole test run (each test keeps to its own key prefix) and stops when the run ends; a test that takes
-/// the directory away starts its own with <see cref="Start"/>.
+/// A private redis-server on a free loopback port, with nothing saved to disk: one serves the whole test run
+/// (each test keeps to its own key prefix) and stops when the run ends. Tests that take the directory away
+/// do it with a <see cref="TcpForwarder"/> in front of it.
 /// </summary>
 internal sealed class TestRedis : IDisposable
 {
@@ -36,7 +36,7 @@ internal sealed class TestRedis : IDisposable
 
     public string Configuration => $"127.0.0.1:{Port}";
 
-    public static TestRedis Start()
+    private static TestRedis Start()
     {
         string executable = Executable() ?? throw new InvalidOperationException("redis-server is not installed.");
         for (int attempt = 0; ; attempt++)
@@ -64,7 +64,6 @@ internal sealed class TestRedis : IDisposable
 
     private bool disposed;
 
-    /// <summary>Stops the server at once (as a crash would); safe to call more than once.</summary>
     public void Dispose()
     {
         if (disposed)
