@@ -1,4 +1,5 @@
 using StarDuel.Cloud;
+using StarDuel.Cloud.Provider;
 using StarDuel.Engine;
 using StarDuel.Engine.Storage;
 using StarDuel.Game;
@@ -41,7 +42,7 @@ internal sealed class GameCopy : IDisposable
                 ServiceUrl = endpoints.CloudUrl,
                 WebClientId = device.Settings.GetString(ProfileManager.WebClientIdSetting, CloudDefaults.WebClientId),
                 SessionFolder = paths.SessionFolder,
-            }));
+            }, new AnnouncedBrowser(new SystemBrowser(), device.Log.Log)));
             GameSetup.Install(device);
             device.Scenes.Load(LoginScene.Name);
         }

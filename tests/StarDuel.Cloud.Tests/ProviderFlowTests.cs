@@ -90,6 +90,38 @@ public abstract partial class ProviderFlowTests(TestServer server)
         Assert.Equal(CloudErrorCodes.ProviderFailed, error.Code);
     }
 
+    [Theory]
+    [InlineData("false")] // an opener that finds no browser ends with an error code
+    [InlineData("/nonexistent/opener")] // no opener at all
+    public async Task ASystemBrowserThatCannotStartFailsTheSignInAtOnceWithTheCause(string opener)
+    {
+        var client = server.Client(browser: new SystemBrowser(opener), signInTimeout: TimeSpan.FromMinutes(5));
+        client.AccountProvider.Configure(new AccountProviderSettings(CloudDefaults.WebClientId) { IncludeIdentityToken = true });
+
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var error = await Faults.Coded(client.AccountProvider.SignInAsync());
+
+        Assert.Equal(CloudErrorCodes.ProviderFailed, error.Code);
+        Assert.True(clock.Elapsed < TimeSpan.FromSeconds(20), $"took {clock.Elapsed}");
+        Assert.Contains(opener == "false" ? "ended with code 1" : "opener", error.Message);
+    }
+
+    [Fact]
+    public async Task APageSentAfterTheGameStoppedWaitingSaysTheSignInHasEnded()
+    {
+        var browser = new PageKeeper();
+        var client = server.Client(browser: browser, signInTimeout: TimeSpan.FromSeconds(2));
+        client.AccountProvider.Configure(new AccountProviderSettings(CloudDefaults.WebClientId) { IncludeIdentityToken = true });
+
+        Assert.Equal(CloudErrorCodes.ProviderTimedOut, (await Faults.Coded(client.AccountProvider.SignInAsync())).Code);
+        var (url, page) = await browser.Page.WaitAsync(TestServer.Timeout);
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var late = await http.PostAsync(new Uri(url, "authorize"), FormBrowser.Form(page, ("create", "Late " + Random.Shared.Next(100_000), "correct horse")));
+
+        Assert.NotEqual(HttpStatusCode.Redirect, late.StatusCode);
+        Assert.Contains("This sign-in has ended", await late.Content.ReadAsStringAsync());
+    }
+
     [Fact]
     public async Task AnAuthorizationCodeIsSingleUseAndBoundToItsVerifier()
     {
@@ -158,6 +190,20 @@ public abstract partial class ProviderFlowTests(TestServer server)
 
     [GeneratedRegex("code=([^&]+)")]
     private static partial Regex CodeParameter();
+
+    /// <summary>A browser that loads the sign-in page and leaves it open, as a user who walked away does.</summary>
+    private sealed class PageKeeper : IBrowserLauncher
+    {
+        private readonly TaskCompletionSource<(Uri Url, string Page)> page = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public Task<(Uri Url, string Page)> Page => page.Task;
+
+        public void Open(Uri url) => _ = Task.Run(async () =>
+        {
+            using var http = new HttpClient();
+            page.TrySetResult((url, await http.GetStringAsync(url)));
+        });
+    }
 
     private sealed class BrokenBrowser : IBrowserLauncher
     {

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using StarDuel.Cloud;
+using StarDuel.Cloud.Provider;
 using StarDuel.Engine.Diagnostics;
 using StarDuel.Game.Scenes;
 using StarDuel.Game.Scripts.Managers;
@@ -72,6 +73,7 @@ public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixtu
 
             Assert.Equal("ผู้ใช้ยกเลิกการล็อกอิน", failure);
             Assert.Equal(("Unknown", false), cancelled.On(() => (cancelled.Profile.GetUsername(), cancelled.Profile.IsLoggedIn())));
+            Assert.Contains(new LogEntry(LogLevel.Warning, "Account sign-in was cancelled."), cancelled.Device.Log.Entries);
         }
 
         using var device = new ProfileDevice(cloud, new ProfileTestBrowser("create", pilot, "correct horse battery"));
@@ -84,6 +86,26 @@ public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixtu
         Assert.Contains(device.Device.Log.Entries, entry => entry.Message == "Login Account สำเร็จ! UID: " + device.On(device.Profile.GetUserId) + ", Username: " + pilot);
         // No token of the sign-in reaches the log.
         Assert.DoesNotContain(device.Device.Log.Entries, entry => entry.Message.Contains("eyJ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ABrowserThatCannotStartFailsTheAccountSignInAtOnceAndTheLogSaysWhy()
+    {
+        using var device = new ProfileDevice(cloud, new NoBrowser());
+        string? failure = null;
+        device.On(() => device.Profile.LoginAccount(Assert.Fail, message => failure = message));
+        device.Until(() => failure is not null);
+
+        Assert.Equal("เกิดข้อผิดพลาดในการเรียก Account Login", failure);
+        Assert.Contains(device.Device.Log.Entries, entry =>
+            entry.Level == LogLevel.Warning && entry.Message.StartsWith("Account sign-in failed: ", StringComparison.Ordinal) && entry.Message.Contains(NoBrowser.Cause, StringComparison.Ordinal));
+    }
+
+    private sealed class NoBrowser : IBrowserLauncher
+    {
+        public const string Cause = "no browser is installed";
+
+        public void Open(Uri url) => throw new InvalidOperationException(Cause);
     }
 
     [Fact]

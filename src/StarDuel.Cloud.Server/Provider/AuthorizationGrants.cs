@@ -21,11 +21,15 @@ internal sealed class AuthorizationGrants(ISignInGrantStore store)
     private static readonly TimeSpan PageLifetime = TimeSpan.FromMinutes(10);
     private static readonly TimeSpan CodeLifetime = TimeSpan.FromMinutes(2);
 
-    /// <summary>Registers a request and returns the id its sign-in page posts back; null when full.</summary>
-    public async Task<string?> AddPage(AuthorizationRequest request)
+    /// <summary>
+    /// Registers a request and returns the id its sign-in page posts back; null when full. The page lives as long
+    /// as the client said it waits (<paramref name="clientWait"/>), never longer than the provider's own limit.
+    /// </summary>
+    public async Task<string?> AddPage(AuthorizationRequest request, TimeSpan? clientWait = null)
     {
         string id = NewSecret();
-        return await store.AddPage(id, request, DateTimeOffset.UtcNow + PageLifetime, MaxPending) ? id : null;
+        var lifetime = clientWait is { } wait && wait < PageLifetime ? wait : PageLifetime;
+        return await store.AddPage(id, request, DateTimeOffset.UtcNow + lifetime, MaxPending) ? id : null;
     }
 
     public Task<AuthorizationRequest?> FindPage(string id) => store.FindPage(id);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using System.Text.Json.Nodes;
 using Microsoft.AspNetCore.Http;
@@ -54,7 +55,11 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
         {
             return Results.Redirect(WithQuery(redirect, "error", "invalid_request", state));
         }
-        string? page = await grants.AddPage(new AuthorizationRequest(clientId, redirect, state, nonce[0]!, challenge[0]!));
+        // The game's own wait ("login_wait", seconds): its page ends when the game stops waiting.
+        TimeSpan? clientWait = int.TryParse(query["login_wait"], NumberStyles.None, CultureInfo.InvariantCulture, out int seconds) && seconds > 0
+            ? TimeSpan.FromSeconds(seconds)
+            : null;
+        string? page = await grants.AddPage(new AuthorizationRequest(clientId, redirect, state, nonce[0]!, challenge[0]!), clientWait);
         return page is null
             ? Results.Redirect(WithQuery(redirect, "error", "temporarily_unavailable", state))
             : SignInPage.Render(page, message: null, name: null);

@@ -13,7 +13,8 @@ namespace StarDuel.Cloud.Provider;
 /// exchanged for an identity token whose issuer, audience and nonce are checked. The task ends cancelled when
 /// the user presses Cancel on the page or the caller cancels, and faulted with
 /// <see cref="CloudErrorCodes.ProviderTimedOut"/> after the time-out or <see cref="CloudErrorCodes.ProviderFailed"/>
-/// on any other error. It completes on the issuing thread's context.
+/// on any other error, with the cause in its message (never a token). A browser that cannot be started fails
+/// it at once. It completes on the issuing thread's context.
 /// </summary>
 public sealed class AccountProvider : IDisposable
 {
@@ -44,11 +45,12 @@ public sealed class AccountProvider : IDisposable
         {
             throw new CloudException(CloudErrorCodes.NotConfigured, "The account provider is not configured.");
         }
+        var ends = DateTime.UtcNow + timeout;
         using var deadline = new CancellationTokenSource(timeout);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, deadline.Token);
         try
         {
-            return await Run(current, linked.Token).ConfigureAwait(false);
+            return await Run(current, ends, linked.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException) when (deadline.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
         {
@@ -65,7 +67,7 @@ public sealed class AccountProvider : IDisposable
         }
     }
 
-    private async Task<AccountSignInResult> Run(AccountProviderSettings current, CancellationToken cancellationToken)
+    private async Task<AccountSignInResult> Run(AccountProviderSettings current, DateTime ends, CancellationToken cancellationToken)
     {
         var discovery = await ProviderDiscovery.Fetch(http, providerUrl!, cancellationToken).ConfigureAwait(false);
         using var redirect = LoopbackRedirect.Start();
@@ -83,6 +85,9 @@ public sealed class AccountProvider : IDisposable
             ["nonce"] = nonce,
             ["code_challenge"] = challenge,
             ["code_challenge_method"] = "S256",
+            // How much longer this sign-in waits: the built-in provider's page ends with it, so a page sent
+            // after the game gave up says so instead of redirecting to a listener that is gone.
+            ["login_wait"] = ((int)Math.Max(1, (ends - DateTime.UtcNow).TotalSeconds)).ToString(System.Globalization.CultureInfo.InvariantCulture),
         };
         browser.Open(new Uri(discovery.AuthorizationEndpoint + "?" + string.Join('&',
             query.Select(pair => Uri.EscapeDataString(pair.Key) + "=" + Uri.EscapeDataString(pair.Value)))));

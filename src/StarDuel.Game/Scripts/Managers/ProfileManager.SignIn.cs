@@ -44,6 +44,7 @@ public sealed partial class ProfileManager
         await Ended(picked);
         if (picked.Status != TaskStatus.RanToCompletion)
         {
+            LogFailure("Account sign-in", picked);
             Report(onFailed, picked.IsCanceled ? "ผู้ใช้ยกเลิกการล็อกอิน" : "เกิดข้อผิดพลาดในการเรียก Account Login");
             return;
         }
@@ -53,6 +54,7 @@ public sealed partial class ProfileManager
         await Ended(signIn);
         if (signIn.Status != TaskStatus.RanToCompletion)
         {
+            LogFailure("Account sign-in with the cloud service", signIn);
             Report(onFailed, signIn.IsCanceled ? "ยกเลิกการล็อกอินกับ Cloud" : CredentialFailedMessage);
             return;
         }
@@ -76,11 +78,13 @@ public sealed partial class ProfileManager
         await Ended(signIn);
         if (signIn.IsCanceled)
         {
+            LogFailure("Guest sign-in", signIn);
             Report(onFailed, "การเข้าสู่ระบบถูกยกเลิก");
             return;
         }
         if (signIn.IsFaulted)
         {
+            LogFailure("Guest sign-in", signIn);
             Report(onFailed, GuestFailureMessage(signIn.Exception.InnerExceptions));
             return;
         }
@@ -111,6 +115,21 @@ public sealed partial class ProfileManager
         {
             SaveInitialUserData(uid, currentUsername);
         }
+    }
+
+    /// <summary>
+    /// Logs why a sign-in step did not succeed: the player sees only the fixed message, a maintainer needs the
+    /// cause. Error messages carry no token (the clients never put one in a message).
+    /// </summary>
+    private void LogFailure(string step, Task ended)
+    {
+        if (ended.IsCanceled)
+        {
+            Log.Warning($"{step} was cancelled.");
+            return;
+        }
+        var causes = ended.Exception?.InnerExceptions.Select(e => e is CloudException coded ? $"{coded.Message} (code {coded.Code})" : e.Message) ?? [];
+        Log.Warning($"{step} failed: {string.Join("; ", causes)}");
     }
 
     /// <summary>The message of a failed guest sign-in: the last coded error among the failure's inner errors decides.</summary>
