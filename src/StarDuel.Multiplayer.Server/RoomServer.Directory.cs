@@ -29,6 +29,9 @@ public sealed partial class RoomServer
     /// <summary>The other servers' rooms as last read, in creation order, and their encoding to tell a change.</summary>
     private IReadOnlyList<DirectoryRoom> remoteRooms = [];
 
+    /// <summary>The other servers' listed rooms by name, for the lobby's pages.</summary>
+    private Dictionary<string, RoomListEntry> remoteListed = new(StringComparer.Ordinal);
+
     private byte[] remoteSignature = [];
     private long lastVersion = -1;
     private IReadOnlyList<LiveServer> liveServers = [];
@@ -122,10 +125,9 @@ public sealed partial class RoomServer
                 {
                     Log("The room directory cannot be reached; the lobby shows this server's rooms only");
                     othersOnline = 0;
-                    remoteRooms = [];
+                    SetRemoteRooms([]);
                     remoteSignature = [];
                     lastVersion = -1;
-                    RoomListChanged();
                 }
             }
         }
@@ -160,9 +162,8 @@ public sealed partial class RoomServer
                 {
                     return;
                 }
-                remoteRooms = others;
+                SetRemoteRooms(others);
                 remoteSignature = signature;
-                RoomListChanged();
             }
             net.TriggerUpdate();
         }
@@ -181,6 +182,40 @@ public sealed partial class RoomServer
         }
     }
 
+    /// <summary>Takes the other servers' rooms as read; the lobby hears of each listed room that came, went or changed.</summary>
+    private void SetRemoteRooms(IReadOnlyList<DirectoryRoom> others)
+    {
+        var listed = others.Where(r => r.Entry.IsVisible).ToDictionary(r => r.Entry.Name, r => r.Entry, StringComparer.Ordinal);
+        foreach (var (name, entry) in listed)
+        {
+            if (!remoteListed.TryGetValue(name, out var before) || !SameEntry(before, entry))
+            {
+                ListChanged(name);
+            }
+        }
+        foreach (var name in remoteListed.Keys.Where(n => !listed.ContainsKey(n)))
+        {
+            ListChanged(name);
+        }
+        remoteRooms = others;
+        remoteListed = listed;
+    }
+
+    private static bool SameEntry(RoomListEntry a, RoomListEntry b) =>
+        a.PlayerCount == b.PlayerCount && a.MaxPlayers == b.MaxPlayers && a.IsOpen == b.IsOpen && a.IsVisible == b.IsVisible
+        && a.ListedProperties.Count == b.ListedProperties.Count
+        && a.ListedProperties.All(p => b.ListedProperties.TryGetValue(p.Key, out var v) && Equals(p.Value, v));
+
+    /// <summary>The lobby's entry of a room by name: this server's if it holds it visible, else another server's, else none.</summary>
+    private RoomListEntry? ListedEntry(string name)
+    {
+        if (rooms.TryGetValue(name, out var room))
+        {
+            return room.IsVisible ? ListEntryOf(room) : null;
+        }
+        return remoteListed.GetValueOrDefault(name);
+    }
+
     /// <summary>The lobby's entries: this server's visible rooms, and with a directory the other servers' too, in creation order.</summary>
     private IEnumerable<RoomListEntry> ListedEntries()
     {
@@ -194,18 +229,8 @@ public sealed partial class RoomServer
             .Select(e => e.Entry);
     }
 
-    private static RoomListEntry ListEntryOf(ServerRoom room)
-    {
-        var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
-        foreach (var key in room.ListedKeys)
-        {
-            if (room.Properties.TryGetValue(key, out var value))
-            {
-                listed[key] = value;
-            }
-        }
-        return new RoomListEntry(room.Name, room.Members.Count, room.MaxPlayers, room.IsOpen, room.IsVisible, listed);
-    }
+    private static RoomListEntry ListEntryOf(ServerRoom room) =>
+        new(room.Name, room.Members.Count, room.MaxPlayers, room.IsOpen, room.IsVisible, room.Listed());
 
     private DirectoryRoom Listed(ServerRoom room) => new(serverId, publicHost, Port, room.CreatedMs, ListEntryOf(room));
 

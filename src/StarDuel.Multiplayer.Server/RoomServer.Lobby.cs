@@ -1,4 +1,3 @@
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
@@ -8,6 +7,16 @@ public sealed partial class RoomServer
 {
     private static readonly TimeSpan OnlineCountPeriod = TimeSpan.FromSeconds(1);
 
+    /// <summary>Bytes of room-list entries in one page; a page is one message, well under a request's size.</summary>
+    private const int RoomListPageBytes = 4 * 1024;
+
+    /// <summary>
+    /// A member with more than this many bytes still unacknowledged gets no more of the list until it
+    /// catches up, so a long list goes out over a few flushes and a member that never acknowledges holds
+    /// no more than this.
+    /// </summary>
+    private const int RoomListBacklogBytes = 16 * 1024;
+
     private readonly HashSet<Session> lobby = [];
 
     /// <summary>Rooms by name, in creation order (the room list's order and the order random joins try).</summary>
@@ -15,7 +24,7 @@ public sealed partial class RoomServer
 
     private int lastOnlineCountSent = -1;
 
-    /// <summary>Entering again while in the lobby repeats the answer and the room list; from a room it is refused.</summary>
+    /// <summary>Entering again while in the lobby repeats the answer and the whole room list; from a room it is refused.</summary>
     private void EnterLobby(Session session)
     {
         if (session.Room is not null)
@@ -28,30 +37,74 @@ public sealed partial class RoomServer
         var w = new WireWriter(8);
         w.Type(MessageType.LobbyEntered);
         Send(session, w);
-        Send(session, RoomListMessage());
+        SendWholeRoomList(session);
     }
 
-    /// <summary>Sends every lobby member the full list after any change that shows in it.</summary>
-    private void RoomListChanged()
+    /// <summary>Starts a lobby member's list afresh: its first page goes out now, the rest with the next flushes.</summary>
+    private void SendWholeRoomList(Session session)
     {
-        if (lobby.Count == 0)
-        {
-            return;
-        }
-        var message = RoomListMessage();
+        session.RoomList.Restart(ListedEntries().Take(WireLimits.MaxRoomsInList).Select(e => e.Name));
+        FlushRoomList(session);
+    }
+
+    /// <summary>A room's entry changed, here or on another server: every lobby member hears of it at its next flush.</summary>
+    private void ListChanged(string name)
+    {
         foreach (var session in lobby)
         {
-            Send(session, message);
+            session.RoomList.Mark(name);
         }
     }
 
-    /// <summary>A full snapshot of the visible rooms (closed and full ones included), never a delta.</summary>
-    private WireWriter RoomListMessage()
+    private void ListChanged(ServerRoom room) => ListChanged(room.Name);
+
+    /// <summary>
+    /// Each upkeep, every lobby member is sent what changed since its last flush: changes are coalesced
+    /// per member, at most one flush per upkeep period, and a member that does not keep up is sent
+    /// nothing more until it does, so the lobby costs the server its room count per member at most.
+    /// </summary>
+    private void FlushRoomLists()
     {
-        var entries = ListedEntries().Take(WireLimits.MaxRoomsInList).ToList();
-        var w = new WireWriter();
+        foreach (var session in lobby)
+        {
+            if (session.RoomList.HasPending)
+            {
+                FlushRoomList(session);
+            }
+        }
+    }
+
+    private void FlushRoomList(Session session)
+    {
+        while (session.RoomList.HasPending && session.Events.BacklogBytes < RoomListBacklogBytes && !session.IsClosing)
+        {
+            Send(session, RoomListPageMessage(session.RoomList));
+        }
+    }
+
+    /// <summary>The next page of a member's feed: the current entries of changed listed rooms, and the names of the rest.</summary>
+    private WireWriter RoomListPageMessage(RoomListFeed feed)
+    {
+        bool restart = feed.TakeRestart();
+        var changed = new List<RoomListEntry>();
+        var removed = new List<string>();
+        int bytes = 0;
+        while (bytes < RoomListPageBytes && feed.TryTake(out var name))
+        {
+            if (ListedEntry(name) is { } entry)
+            {
+                changed.Add(entry);
+                bytes += name.Length + ValueCodec.TableSize(entry.ListedProperties);
+            }
+            else if (!restart)
+            {
+                removed.Add(name);
+                bytes += name.Length;
+            }
+        }
+        var w = new WireWriter(bytes + 64);
         w.Type(MessageType.RoomList);
-        RoomListCodec.Write(w, entries);
+        new RoomListPage(restart, feed.IsEmpty, [.. changed], [.. removed]).Write(w);
         return w;
     }
 

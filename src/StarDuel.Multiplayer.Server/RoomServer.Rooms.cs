@@ -130,7 +130,13 @@ public sealed partial class RoomServer
             Fail(session, FailedRequest.Create, FailureCode.ServerAtCapacity, "The server holds too many rooms.");
             return;
         }
-        var room = new ServerRoom(name, CappedPlaces(spec.MaxPlayers), spec.IsOpen, spec.IsVisible, PropertyMerge.WithoutNulls(spec.Properties), spec.ListedKeys)
+        var properties = PropertyMerge.WithoutNulls(spec.Properties);
+        if (ValueCodec.TableSize(ServerRoom.Listed(properties, spec.ListedKeys)) > WireLimits.MaxListedBytes)
+        {
+            Fail(session, FailedRequest.Create, FailureCode.InvalidRequest, "The room's listed properties are too large.");
+            return;
+        }
+        var room = new ServerRoom(name, CappedPlaces(spec.MaxPlayers), spec.IsOpen, spec.IsVisible, properties, spec.ListedKeys)
         {
             CreatedMs = createdMs ?? UtcNowMs,
         };
@@ -189,7 +195,7 @@ public sealed partial class RoomServer
         joined.Type(MessageType.MemberJoined);
         new MemberInfo(member.Number, session.Nickname, member.Properties).Write(joined);
         SendToRoom(room, joined, except: session);
-        RoomListChanged();
+        ListChanged(room);
         if (publish)
         {
             PublishRoom(room);
@@ -236,7 +242,7 @@ public sealed partial class RoomServer
             w.Type(MessageType.RoomExited);
             Send(session, w);
         }
-        RoomListChanged();
+        ListChanged(room);
         PublishRoom(room);
     }
 
@@ -272,6 +278,12 @@ public sealed partial class RoomServer
             Violation(session, "room properties from a non-master");
             return;
         }
+        bool touchesListing = changes.Keys.Any(room.ListedKeys.Contains);
+        if (touchesListing && ValueCodec.TableSize(room.Listed(changes)) > WireLimits.MaxListedBytes)
+        {
+            Violation(session, "listed room properties over their size");
+            return;
+        }
         if (!PropertyMerge.TryApply(room.Properties, changes, WireLimits.MaxStoredProperties))
         {
             Violation(session, "too many room properties");
@@ -282,11 +294,11 @@ public sealed partial class RoomServer
         w.Int32(session.Number);
         ValueCodec.WriteTable(w, changes);
         SendToRoom(room, w, except: null);
-        if (changes.Keys.Any(k => room.ListedKeys.Contains(k)))
+        if (touchesListing)
         {
             if (room.IsVisible)
             {
-                RoomListChanged();
+                ListChanged(room);
             }
             PublishRoom(room);
         }
@@ -310,7 +322,7 @@ public sealed partial class RoomServer
         SendToRoom(room, w, except: null);
         if (listChanged)
         {
-            RoomListChanged();
+            ListChanged(room);
         }
         PublishRoom(room);
     }
@@ -342,7 +354,7 @@ public sealed partial class RoomServer
             session.LobbyAfterFailure = false;
             session.InLobby = true;
             lobby.Add(session);
-            Send(session, RoomListMessage());
+            SendWholeRoomList(session);
         }
     }
 

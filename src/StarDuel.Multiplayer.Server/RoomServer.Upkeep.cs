@@ -23,6 +23,7 @@ public sealed partial class RoomServer
     {
         lock (gate)
         {
+            FlushRoomLists();
             BoundTotalBacklog();
             KickOverloaded();
             double now = Now;

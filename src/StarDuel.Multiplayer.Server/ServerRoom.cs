@@ -72,6 +72,34 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
         }
     }
 
+    /// <summary>What the lobby lists of this room; with <paramref name="changes"/>, what it would list after them.</summary>
+    public Dictionary<string, object?> Listed(Dictionary<string, object?>? changes = null)
+    {
+        if (changes is null)
+        {
+            return Listed(Properties, ListedKeys);
+        }
+        var merged = new Dictionary<string, object?>(Properties, StringComparer.Ordinal);
+        foreach (var (key, value) in changes)
+        {
+            merged[key] = value;
+        }
+        return Listed(PropertyMerge.WithoutNulls(merged), ListedKeys);
+    }
+
+    public static Dictionary<string, object?> Listed(Dictionary<string, object?> properties, string[] listedKeys)
+    {
+        var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var key in listedKeys)
+        {
+            if (properties.TryGetValue(key, out var value))
+            {
+                listed[key] = value;
+            }
+        }
+        return listed;
+    }
+
     public RoomMember? Find(int number) => Members.Find(m => m.Number == number);
 
     /// <summary>The member number that controls an object now: its creator, or the master for room objects.</summary>

@@ -19,6 +19,9 @@ internal sealed class Session(LiteNetPeer peer, string nickname)
 
     public bool InLobby { get; set; }
 
+    /// <summary>What of the room list this session, while in the lobby, has yet to be sent.</summary>
+    public RoomListFeed RoomList { get; } = new();
+
     public ServerRoom? Room { get; set; }
 
     /// <summary>This session's member number in <see cref="Room"/>; 0 outside a room.</summary>

@@ -5,6 +5,10 @@ namespace StarDuel.Multiplayer;
 // Applying what the server sent, on the servicing thread.
 public sealed partial class RoomClient
 {
+    /// <summary>The lobby's room list as the server's pages have built it so far, in the server's order.</summary>
+    private readonly OrderedDictionary<string, RoomListing> roomList = new(StringComparer.Ordinal);
+
+    /// <summary>The rooms of the last list reported to the game, to mark those a later list lacks.</summary>
     private HashSet<string> listedRoomNames = new(StringComparer.Ordinal);
 
     internal IRoomObjectEvents? Objects { get; set; }
@@ -43,7 +47,7 @@ public sealed partial class RoomClient
                 }
                 break;
             case MessageType.RoomList:
-                ApplyRoomList(RoomListCodec.Read(ref r));
+                ApplyRoomListPage(RoomListPage.Read(ref r));
                 break;
             case MessageType.OnlineCount:
                 OnlineCount = r.Int32();
@@ -208,23 +212,37 @@ public sealed partial class RoomClient
         Raise(e => e.OnRoomEntered());
     }
 
-    private void ApplyRoomList(RoomListEntry[] entries)
+    /// <summary>
+    /// The server sends the list as pages of changes; the game is shown whole lists only, once the
+    /// page that completes one has arrived.
+    /// </summary>
+    private void ApplyRoomListPage(RoomListPage page)
     {
-        var listings = new List<RoomListing>(entries.Length);
-        var names = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var entry in entries)
+        if (page.Restart)
         {
-            names.Add(entry.Name);
-            listings.Add(new RoomListing(entry.Name, entry.PlayerCount, entry.MaxPlayers, entry.IsOpen, entry.IsVisible, PropertyStore.From(entry.ListedProperties), IsRemovedFromList: false));
+            roomList.Clear();
         }
+        foreach (var entry in page.Changed)
+        {
+            roomList[entry.Name] = new RoomListing(entry.Name, entry.PlayerCount, entry.MaxPlayers, entry.IsOpen, entry.IsVisible, PropertyStore.From(entry.ListedProperties), IsRemovedFromList: false);
+        }
+        foreach (var name in page.Removed)
+        {
+            roomList.Remove(name);
+        }
+        if (!page.IsLast)
+        {
+            return;
+        }
+        var listings = new List<RoomListing>(roomList.Values);
         foreach (var gone in listedRoomNames)
         {
-            if (!names.Contains(gone))
+            if (!roomList.ContainsKey(gone))
             {
                 listings.Add(new RoomListing(gone, 0, 0, IsOpen: false, IsVisible: false, new Dictionary<string, object>(), IsRemovedFromList: true));
             }
         }
-        listedRoomNames = names;
+        listedRoomNames = new HashSet<string>(roomList.Keys, StringComparer.Ordinal);
         Raise(e => e.OnRoomListChanged(listings));
     }
 
@@ -238,6 +256,7 @@ public sealed partial class RoomClient
             LeaveRoomLocally();
         }
         Status = ClientStatus.Disconnected;
+        roomList.Clear();
         listedRoomNames.Clear();
         if (wasInRoom)
         {

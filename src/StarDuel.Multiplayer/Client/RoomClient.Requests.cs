@@ -165,6 +165,11 @@ public sealed partial class RoomClient
             Log(ClientLogLevel.Warning, "Only the room's master can change the room's properties.");
             return false;
         }
+        if (ListedSizeAfter(room, changes.Entries) > WireLimits.MaxListedBytes)
+        {
+            Log(ClientLogLevel.Warning, $"Room property update refused: the properties listed in the lobby would pass {WireLimits.MaxListedBytes} bytes.");
+            return false;
+        }
         foreach (var (key, value) in changes)
         {
             PropertyStore.Set(room.Stored, key, value);
@@ -190,6 +195,20 @@ public sealed partial class RoomClient
         w.Bool(isVisible);
         Send(w);
         return true;
+    }
+
+    private static int ListedSizeAfter(ActiveRoom room, Dictionary<string, object?> changes)
+    {
+        var listed = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var key in room.ListedInLobby)
+        {
+            object? value = changes.TryGetValue(key, out var changed) ? changed : room.Stored.GetValueOrDefault(key);
+            if (value is not null)
+            {
+                listed[key] = value;
+            }
+        }
+        return ValueCodec.TableSize(listed);
     }
 
     private void SendTable(MessageType type, IReadOnlyCollection<KeyValuePair<string, object?>> table)

@@ -89,24 +89,43 @@ internal sealed record RoomListEntry(string Name, int PlayerCount, int MaxPlayer
         new(r.String(WireLimits.MaxNameBytes), r.Byte(), r.Byte(), r.Bool(), r.Bool(), ValueCodec.ReadTable(ref r, WireLimits.MaxListedKeys));
 }
 
-internal static class RoomListCodec
+/// <summary>
+/// One page of room-list changes: rooms that are new or changed, and names no longer listed. The pages
+/// after entering the lobby start with <see cref="Restart"/> and carry the whole list; later pages carry
+/// only what changed. <see cref="IsLast"/> marks the page after which the client's list is whole again.
+/// </summary>
+internal sealed record RoomListPage(bool Restart, bool IsLast, RoomListEntry[] Changed, string[] Removed)
 {
-    public static void Write(WireWriter w, IReadOnlyCollection<RoomListEntry> entries)
+    public void Write(WireWriter w)
     {
-        w.Count(entries.Count, WireLimits.MaxRoomsInList);
-        foreach (var entry in entries)
+        w.Bool(Restart);
+        w.Bool(IsLast);
+        w.Count(Changed.Length, WireLimits.MaxRoomsInList);
+        foreach (var entry in Changed)
         {
             entry.Write(w);
         }
+        w.Count(Removed.Length, WireLimits.MaxRoomsInList);
+        foreach (var name in Removed)
+        {
+            w.String(name);
+        }
     }
 
-    public static RoomListEntry[] Read(ref WireReader r)
+    public static RoomListPage Read(ref WireReader r)
     {
-        var entries = new RoomListEntry[r.Count(WireLimits.MaxRoomsInList)];
-        for (int i = 0; i < entries.Length; i++)
+        bool restart = r.Bool();
+        bool isLast = r.Bool();
+        var changed = new RoomListEntry[r.Count(WireLimits.MaxRoomsInList)];
+        for (int i = 0; i < changed.Length; i++)
         {
-            entries[i] = RoomListEntry.Read(ref r);
+            changed[i] = RoomListEntry.Read(ref r);
         }
-        return entries;
+        var removed = new string[r.Count(WireLimits.MaxRoomsInList)];
+        for (int i = 0; i < removed.Length; i++)
+        {
+            removed[i] = r.String(WireLimits.MaxNameBytes);
+        }
+        return new RoomListPage(restart, isLast, changed, removed);
     }
 }

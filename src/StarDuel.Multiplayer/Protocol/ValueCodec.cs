@@ -142,6 +142,14 @@ internal static class ValueCodec
         }
     }
 
+    /// <summary>Bytes the table takes on the wire.</summary>
+    public static int TableSize(IReadOnlyCollection<KeyValuePair<string, object?>> table)
+    {
+        var w = new WireWriter(64);
+        WriteTable(w, table);
+        return w.Length;
+    }
+
     public static Dictionary<string, object?> ReadTable(ref WireReader r, int maxEntries = WireLimits.MaxTableEntries)
     {
         int count = r.Count(WireLimits.MaxStoredProperties);

@@ -17,6 +17,9 @@ internal static class WireLimits
     public const int MaxTableEntries = 64;
     public const int MaxListedKeys = 16;
 
+    /// <summary>Encoded bytes of the properties a room lists in the lobby, keys included.</summary>
+    public const int MaxListedBytes = 256;
+
     /// <summary>Values in one remote call, creation data or stream record.</summary>
     public const int MaxValues = 32;
 

@@ -28,12 +28,14 @@ internal sealed class RawPeer : IDisposable
         Assert.True(net.Start(IPAddress.Parse(address), IPAddress.IPv6None, 0));
     }
 
-    /// <summary>Types of the messages received so far.</summary>
-    public ConcurrentQueue<MessageType> Received { get; } = new();
+    /// <summary>The type and length of every message received so far.</summary>
+    public ConcurrentQueue<(MessageType Type, int Length)> Received { get; } = new();
 
     public bool IsConnected => peer?.ConnectionState == ConnectionState.Connected;
 
-    public bool WasWelcomed => Received.Contains(MessageType.Welcome);
+    public bool WasWelcomed => Received.Any(m => m.Type == MessageType.Welcome);
+
+    public List<int> LengthsOf(MessageType type) => Received.Where(m => m.Type == type).Select(m => m.Length).ToList();
 
     public bool IsDisconnected { get; private set; }
 
@@ -95,14 +97,14 @@ internal sealed class RawPeer : IDisposable
             }
             if ((MessageType)data[0] != MessageType.ServerEvents)
             {
-                raw.Received.Enqueue((MessageType)data[0]);
+                raw.Received.Enqueue(((MessageType)data[0], data.Length));
                 return;
             }
             lock (raw.events)
             {
                 var r = new WireReader(data);
                 r.Type();
-                raw.events.Receive(ref r, EventClock.Now, (message, _) => raw.Received.Enqueue((MessageType)message[0]));
+                raw.events.Receive(ref r, EventClock.Now, (message, _) => raw.Received.Enqueue(((MessageType)message[0], message.Length)));
                 raw.events.Flush(EventClock.Now, peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable), d => peer.Send(d, DeliveryMethod.Unreliable));
             }
         }
