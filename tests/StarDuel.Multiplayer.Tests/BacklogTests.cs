@@ -24,11 +24,16 @@ public class BacklogTests
         Pump.Until(() => b.Client.Room!.PlayerCount == 2 + deafPeers, a, b);
         deaf.ForEach(peer => peer.StopAcknowledging());
 
-        // Each write of a large property reaches every member as several packets.
+        // Each write of a large property reaches every member as several packets; the honest ones take
+        // theirs in the pauses, while the deaf fall further behind with every write.
         string[] large = Enumerable.Repeat(new string('x', 1000), 6).ToArray();
         for (int i = 0; i < 40; i++)
         {
             Assert.True(a.Client.LocalMember.UpdateProperties(new PropertyTable { ["Large"] = large, ["Count"] = i }));
+            if (i % 4 == 3)
+            {
+                Pump.For(TimeSpan.FromMilliseconds(40), a, b);
+            }
         }
         Pump.Until(() => server.Logged("packets behind") && b.Client.Room!.PlayerCount < 2 + deafPeers, a, b);
         Pump.Until(() => b.Client.Room!.FindMember(1)!.Properties.GetOr("Count", 0) == 39, a, b);
