@@ -9,9 +9,14 @@ public sealed partial class RoomServer
     /// <summary>Reused for the stream relay, the hottest path; only touched under the lock.</summary>
     private readonly WireWriter relayWriter = new(512);
 
+    /// <summary>Bytes of cached creations in all rooms together.</summary>
+    private long cachedObjectBytes;
+
     /// <summary>
     /// The creator must use an id from its own block that is not in use; only the master creates room
-    /// objects. The creation is cached for late joiners and relayed to the other members.
+    /// objects. The creation is cached for late joiners and relayed to the other members. The cache is
+    /// bounded in bytes per room (what a late joiner is sent) and for the whole server; a creation past
+    /// the room's bound is the sender's fault, one past the server's is refused without blame.
     /// </summary>
     private void CreateObject(Session session, ReadOnlySpan<byte> payload, ObjectSpawn spawn)
     {
@@ -44,7 +49,18 @@ public sealed partial class RoomServer
         w.Type(MessageType.ObjectCreated);
         w.Int32(session.Number);
         w.Bytes(payload);
+        if (room.ObjectBytes + w.Length > options.MaxObjectBytesPerRoom)
+        {
+            Violation(session, "cached objects over the room's bound");
+            return;
+        }
+        if (cachedObjectBytes + w.Length > options.MaxObjectBytes)
+        {
+            Log($"Refused an object creation from {session}: cached objects over the server's bound");
+            return;
+        }
         room.AddObject(new NetObjectRecord(spawn.ViewId, session.Number, spawn.IsRoomObject, w.ToArray()));
+        cachedObjectBytes += w.Length;
         SendToRoom(room, w, except: session);
     }
 
@@ -64,7 +80,7 @@ public sealed partial class RoomServer
             Violation(session, $"destroying view {viewId} it does not own");
             return;
         }
-        room.RemoveObject(viewId);
+        cachedObjectBytes -= room.RemoveObject(viewId);
         var w = new WireWriter(8);
         w.Type(MessageType.ObjectDestroyed);
         w.Int32(viewId);
@@ -130,7 +146,7 @@ public sealed partial class RoomServer
             return;
         }
         room.Scene = scene;
-        room.ClearObjects();
+        cachedObjectBytes -= room.ClearObjects();
         var w = new WireWriter(64);
         w.Type(MessageType.SceneRequested);
         w.String(scene);

@@ -226,10 +226,11 @@ public sealed partial class RoomServer
         if (room.Members.Count == 0)
         {
             rooms.Remove(room.Name);
+            cachedObjectBytes -= room.ClearObjects();
         }
         else
         {
-            room.RemoveObjectsOf(member.Number);
+            cachedObjectBytes -= room.RemoveObjectsOf(member.Number);
             var left = new WireWriter(16);
             left.Type(MessageType.MemberLeft);
             left.Int32(member.Number);

@@ -33,6 +33,12 @@ public sealed record RoomServerOptions
     /// </summary>
     public int MaxBacklogPackets { get; init; } = 2 * WireLimits.MaxObjectsPerRoom;
 
+    /// <summary>Bytes of object creations a room keeps for late joiners: what one is sent on joining.</summary>
+    public long MaxObjectBytesPerRoom { get; init; } = 256 * 1024;
+
+    /// <summary>Bytes of object creations all rooms together keep.</summary>
+    public long MaxObjectBytes { get; init; } = 64 * 1024 * 1024;
+
     /// <summary>Reliable entries that may wait for all peers together; beyond it the furthest behind are cut off.</summary>
     public int MaxTotalBacklogPackets { get; init; } = 64 * 1024;
 

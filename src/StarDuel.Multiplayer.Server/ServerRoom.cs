@@ -117,12 +117,12 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
         objectsPerBlock[block] = objectsPerBlock.GetValueOrDefault(block) + 1;
     }
 
-    /// <summary>Drops an object from the cache; false when it was not there.</summary>
-    public bool RemoveObject(int viewId)
+    /// <summary>Drops an object from the cache; returns the bytes freed, 0 when it was not there.</summary>
+    public int RemoveObject(int viewId)
     {
         if (!objects.Remove(viewId, out var record))
         {
-            return false;
+            return 0;
         }
         ObjectBytes -= record.CreationMessage.Length;
         int block = ViewIds.BlockOf(viewId);
@@ -130,23 +130,28 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
         {
             objectsPerBlock.Remove(block);
         }
-        return true;
+        return record.CreationMessage.Length;
     }
 
-    /// <summary>Drops the objects a departed member created; its room objects stay with the room.</summary>
-    public void RemoveObjectsOf(int creatorNumber)
+    /// <summary>Drops the objects a departed member created (its room objects stay with the room); returns the bytes freed.</summary>
+    public long RemoveObjectsOf(int creatorNumber)
     {
+        long freed = 0;
         foreach (var record in objects.Values.Where(o => !o.IsRoomObject && o.CreatorNumber == creatorNumber).ToList())
         {
-            RemoveObject(record.ViewId);
+            freed += RemoveObject(record.ViewId);
         }
+        return freed;
     }
 
-    public void ClearObjects()
+    /// <summary>Empties the cache; returns the bytes freed.</summary>
+    public long ClearObjects()
     {
+        long freed = ObjectBytes;
         objects.Clear();
         objectsPerBlock.Clear();
         ObjectBytes = 0;
+        return freed;
     }
 
     /// <summary>

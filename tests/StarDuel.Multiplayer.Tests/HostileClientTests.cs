@@ -1,6 +1,7 @@
 using System.Numerics;
 using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
+using StarDuel.Multiplayer.Server;
 using StarDuel.Multiplayer.Tests.Support;
 
 namespace StarDuel.Multiplayer.Tests;
@@ -13,9 +14,9 @@ public class HostileClientTests
     /// <summary>An honest room of two (a is master and owns <see cref="Ship"/>) plus a third, hostile member.</summary>
     private sealed class Scene : IDisposable
     {
-        public Scene()
+        public Scene(RoomServerOptions? options = null)
         {
-            Server = new TestServer();
+            Server = new TestServer(options: options);
             A = TestClient.InNewRoom(Server, "a", "r", new RoomSettings { Properties = new PropertyTable { ["MapIndex"] = 2 } });
             B = TestClient.InRoom(Server, "b", "r");
             Hostile = TestClient.InRoom(Server, "h", "r");
@@ -151,6 +152,34 @@ public class HostileClientTests
         Pump.Until(() => scene.Server.Logged("fragments of a message larger than any request"), scene.A, scene.B, scene.Hostile);
 
         Assert.False(scene.Server.Logged("message of 60000 bytes"));
+        scene.AssertHonestRoomWorks();
+    }
+
+    [Theory]
+    [InlineData(256 * 1024, 64 * 1024 * 1024, "cached objects over the room's bound")]
+    [InlineData(256 * 1024, 100 * 1024, "cached objects over the server's bound")]
+    public void Cached_objects_stay_within_their_bounds_and_a_late_joiner_is_sent_no_more(long perRoom, long total, string logged)
+    {
+        using var scene = new Scene(new RoomServerOptions { MaxObjectBytesPerRoom = perRoom, MaxObjectBytes = total });
+        object?[] data = [.. Enumerable.Repeat<object?>(new string('d', 1000), 7)];
+        for (int i = 1; i <= 60; i++)
+        {
+            Assert.True(scene.Hostile.Client.SendCreate(Ship with { ViewId = 300_000 + i, Data = data }));
+        }
+        Pump.Until(() => scene.Server.Logged(logged), scene.A, scene.B, scene.Hostile);
+
+        using var late = new TestClient("late");
+        var lateLog = ObjectEventLog.On(late);
+        Assert.True(late.Client.Connect(scene.Server.Settings));
+        Pump.Until(() => late.Client.IsReady, late);
+        Assert.True(late.Client.EnterRoom("r"));
+        Pump.Until(() => late.Client.InRoom, late);
+        Pump.For(TimeSpan.FromMilliseconds(200), late);
+
+        // About 7 KB a creation: the room's bound or the server's leaves room for fewer than the 60 sent.
+        int replayed = lateLog.Lines.Count(l => l.StartsWith("created 3", StringComparison.Ordinal));
+        Assert.InRange(replayed * 7000, 1, Math.Min(perRoom, total));
+        Assert.Contains("created 100001 ShipPrefabs/Ship1 by 1", lateLog.Lines);
         scene.AssertHonestRoomWorks();
     }
 
