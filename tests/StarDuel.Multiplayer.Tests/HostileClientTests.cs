@@ -162,7 +162,8 @@ public class HostileClientTests
     {
         using var scene = new Scene(new RoomServerOptions { MaxObjectBytesPerRoom = perRoom, MaxObjectBytes = total });
         object?[] data = [.. Enumerable.Repeat<object?>(new string('d', 1000), 7)];
-        for (int i = 1; i <= 60; i++)
+        // Fewer past the bound than earn a disconnection, which would take the creator's objects with it.
+        for (int i = 1; i <= 45; i++)
         {
             Assert.True(scene.Hostile.Client.SendCreate(Ship with { ViewId = 300_000 + i, Data = data }));
         }
@@ -174,9 +175,11 @@ public class HostileClientTests
         Pump.Until(() => late.Client.IsReady, late);
         Assert.True(late.Client.EnterRoom("r"));
         Pump.Until(() => late.Client.InRoom, late);
-        Pump.For(TimeSpan.FromMilliseconds(200), late);
+        // A call sent now arrives after the whole replay, on the same ordered channel.
+        Assert.True(scene.A.Client.SendRemoteCall(new RemoteCallPayload(Ship.ViewId, "Ping", [])));
+        Pump.Until(() => lateLog.Calls.Count == 1, late, scene.A);
 
-        // About 7 KB a creation: the room's bound or the server's leaves room for fewer than the 60 sent.
+        // About 7 KB a creation: the room's bound or the server's leaves room for fewer than the 45 sent.
         int replayed = lateLog.Lines.Count(l => l.StartsWith("created 3", StringComparison.Ordinal));
         Assert.InRange(replayed * 7000, 1, Math.Min(perRoom, total));
         Assert.Contains("created 100001 ShipPrefabs/Ship1 by 1", lateLog.Lines);
