@@ -24,6 +24,7 @@ public sealed partial class RoomServer
         lock (gate)
         {
             FlushRoomLists();
+            FlushPending();
             BoundTotalBacklog();
             KickOverloaded();
             double now = Now;
@@ -33,6 +34,7 @@ public sealed partial class RoomServer
                 Summarise();
             }
         }
+        net.TriggerUpdate();
     }
 
     /// <summary>Counted events go to the log as one line a second each, never a line per datagram.</summary>
