@@ -28,7 +28,7 @@ public class RoomListTests
         using var lobby = RawPeer.Welcomed(server);
         lobby.Send(w => w.Type(MessageType.EnterLobby));
         Assert.True(watcher.Client.EnterLobby());
-        Pump.Until(() => watcher.Events.RoomLists.Count > 0 && watcher.Events.RoomLists[^1].Count == 31, watcher, master);
+        Pump.Until(() => watcher.Events.RoomLists.Count > 0 && watcher.Events.RoomLists[^1].Count == 31 && lobby.LengthsOf(MessageType.RoomList).Count > 0, watcher, master);
         int full = lobby.LengthsOf(MessageType.RoomList).Sum();
         int listsBefore = watcher.Events.RoomLists.Count;
 
