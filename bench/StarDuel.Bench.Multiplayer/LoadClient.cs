@@ -31,6 +31,7 @@ internal abstract class LoadClient : ILiteNetEventListener
     private double nextReliable;
     private int reliableSent;
 
+    /// <param name="index">The client's number; clients 2n and 2n + 1 share a room.</param>
     /// <param name="timed">A timed client runs on the library's own threads and takes arrivals on its receive
     /// thread, so its latencies are not delayed by a driver's pass over hundreds of load clients.</param>
     protected LoadClient(int index, bool timed)

@@ -34,6 +34,7 @@ public sealed class CloudServer : IAsyncDisposable
     private Uri? url;
     private Uri? listenUrl;
 
+    /// <param name="options">Where the service listens and keeps its data.</param>
     /// <param name="loggerProvider">Where the service logs; nothing is logged without one. Tokens and passwords are never logged.</param>
     public CloudServer(CloudServerOptions options, ILoggerProvider? loggerProvider = null)
     {

@@ -18,6 +18,7 @@ public sealed class CloudClient : IDisposable
     private readonly CloudConnection connection;
     private readonly GuestSessionStore guestSessions;
 
+    /// <param name="options">Where the service is and how this client talks to it.</param>
     /// <param name="browser">Shows the account provider's page; the system browser when null.</param>
     public CloudClient(CloudClientOptions options, IBrowserLauncher? browser = null)
     {

@@ -19,6 +19,7 @@ internal sealed class GroupCommitWriter : IDisposable
     private readonly Action<SqliteConnection, bool> afterBatch;
     private readonly Thread thread;
 
+    /// <param name="connection">The open connection this writer alone uses; disposed with the writer.</param>
     /// <param name="afterBatch">Runs on the writer's thread after each batch, outside any transaction; told whether the disk was full.</param>
     public GroupCommitWriter(SqliteConnection connection, Action<SqliteConnection, bool> afterBatch)
     {

@@ -41,7 +41,7 @@ public sealed class SceneObject
 
     public bool IsDestroyed { get; internal set; }
 
-    /// <summary>How a copy of this object is built (set by templates); see <see cref="TemplateRegistry.Copy"/>.</summary>
+    /// <summary>How a copy of this object is built (set by templates); see <see cref="Scenes.TemplateRegistry.Copy"/>.</summary>
     public Action<SceneObject>? Blueprint { get; set; }
 
     public IReadOnlyList<Component> Components => components;

@@ -6,7 +6,7 @@ namespace StarDuel.Engine.Rendering;
 
 /// <summary>
 /// Draws a sprite at its object, turned and scaled with it (about z), tinted by <see cref="Color"/> with
-/// alpha blending. Higher <see cref="SortingOrder"/> draws on top; equal orders draw in creation order.
+/// alpha blending. Higher <see cref="WorldDrawable.SortingOrder"/> draws on top; equal orders draw in creation order.
 /// Nothing is drawn while disabled, without a sprite, or while the object is inactive.
 /// </summary>
 public sealed class SpriteRenderer : WorldDrawable

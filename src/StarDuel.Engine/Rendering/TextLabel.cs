@@ -7,7 +7,7 @@ namespace StarDuel.Engine.Rendering;
 /// <summary>
 /// A line of text placed in the world at its object (floating damage numbers): centred vertically on the
 /// object's position, aligned horizontally as <see cref="Alignment"/> says, <see cref="Size"/> world units tall
-/// (times the object's y scale). Sorted with sprites by <see cref="SortingOrder"/>.
+/// (times the object's y scale). Sorted with sprites by <see cref="WorldDrawable.SortingOrder"/>.
 /// </summary>
 public sealed class TextLabel : WorldDrawable
 {

@@ -6,7 +6,7 @@ namespace StarDuel.Engine.Scenes;
 /// <summary>
 /// Object templates registered in code under resource paths ("BulletPrefab", "ShipPrefabs/Ship1").
 /// A created object is named after the path's last segment followed by "(Clone)"; its "when created" steps
-/// run once the whole template is built, before <see cref="Create"/> returns.
+/// run once the whole template is built, before <see cref="Create(string, Vector3, Quaternion, Transform?)"/> returns.
 /// </summary>
 public sealed class TemplateRegistry
 {

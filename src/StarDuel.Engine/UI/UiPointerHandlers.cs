@@ -32,8 +32,10 @@ public interface IUiClick
     void Click(UiPointerEvent e);
 }
 
-/// <summary>Told of the mouse wheel over it; <paramref name="amount"/> is in wheel notches, positive away from the user.</summary>
+/// <summary>Told of the mouse wheel over it.</summary>
 public interface IUiScroll
 {
+    /// <param name="position">The screen point under the pointer.</param>
+    /// <param name="amount">Wheel notches, positive away from the user.</param>
     void Scroll(Vector2 position, float amount);
 }

@@ -4,7 +4,7 @@ using StarDuel.Engine.Objects;
 namespace StarDuel.Engine.UI;
 
 /// <summary>
-/// Layout data of a screen element, relative to its parent's rectangle (see <see cref="UiLayout.PlaceChild"/>).
+/// Layout data of a screen element, relative to its parent's rectangle (see <see cref="UiLayout.PlaceChild(in UiPlacement, UiRect, Vector2)"/>).
 /// Anchors and pivot are fractions of a rectangle, (0, 0) bottom-left and (1, 1) top-right; positions and sizes
 /// are canvas units with y up. The object's <see cref="Transform.LocalScale"/> (x and y) scales the element and
 /// its children about the pivot. Defaults: anchors and pivot in the centre, 100 × 100 units.
