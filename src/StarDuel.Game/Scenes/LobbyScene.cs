@@ -23,7 +23,6 @@ public static partial class LobbyScene
 
     private static readonly Vector2 ReferenceResolution = new(1920, 1080);
 
-    private static readonly Color PanelColour = new(0.06f, 0.08f, 0.18f, 0.88f);
     private static readonly Color CardColour = new(0.1f, 0.13f, 0.27f, 0.95f);
     private static readonly Color FrameColour = new(0.45f, 0.6f, 1f, 0.7f);
     private static readonly Color White = new(1, 1, 1, 1);

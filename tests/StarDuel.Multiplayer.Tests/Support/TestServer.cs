@@ -6,9 +6,9 @@ namespace StarDuel.Multiplayer.Tests.Support;
 /// <summary>A real room server on a free loopback port, for one test, with its log kept.</summary>
 internal sealed class TestServer : IDisposable
 {
-    public TestServer(TimeProvider? time = null, RoomServerOptions? options = null)
+    public TestServer(RoomServerOptions? options = null)
     {
-        Server = new RoomServer((options ?? new RoomServerOptions()) with { Port = 0, Log = Log.Enqueue }, time);
+        Server = new RoomServer((options ?? new RoomServerOptions()) with { Port = 0, Log = Log.Enqueue });
         Server.Start();
     }
 
