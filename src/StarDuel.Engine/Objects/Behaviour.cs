@@ -95,7 +95,7 @@ public abstract class Behaviour : Component
     {
         if (target.IsAlive())
         {
-            target!.Destroy(delaySeconds);
+            target.Destroy(delaySeconds);
         }
     }
 
@@ -104,7 +104,7 @@ public abstract class Behaviour : Component
     {
         if (target.IsAlive())
         {
-            target!.Device.World.RequestDestroy(target, delaySeconds);
+            target.Device.World.RequestDestroy(target, delaySeconds);
         }
     }
 

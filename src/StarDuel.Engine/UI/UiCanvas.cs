@@ -31,7 +31,7 @@ public sealed class UiCanvas : Component
     }
 
     /// <inheritdoc cref="Of(SceneObject?)"/>
-    public static UiCanvas? Of(Component? component) => component.IsAlive() ? Of(component!.SceneObject) : null;
+    public static UiCanvas? Of(Component? component) => component.IsAlive() ? Of(component.SceneObject) : null;
 
     // Called when the canvas is added: a device that shows a canvas routes pointers to it, headless or not.
     internal override void ActivityChanged() => UiSystem.Of(Device);

@@ -32,7 +32,7 @@ public sealed class UiScrollList : Behaviour, IUiPointerDrag, IUiScroll
         {
             return;
         }
-        var content = Content!;
+        var content = Content;
         float y = Padding;
         bool first = true;
         foreach (var child in content.Transform.Children)

@@ -43,12 +43,12 @@ public sealed class UiSlider : Behaviour, IUiPointerDown, IUiPointerDrag
     {
         if (Fill.IsAlive())
         {
-            Fill!.AnchorMin = new(0, Fill.AnchorMin.Y);
+            Fill.AnchorMin = new(0, Fill.AnchorMin.Y);
             Fill.AnchorMax = new(value, Fill.AnchorMax.Y);
         }
         if (Handle.IsAlive())
         {
-            Handle!.AnchorMin = new(value, Handle.AnchorMin.Y);
+            Handle.AnchorMin = new(value, Handle.AnchorMin.Y);
             Handle.AnchorMax = new(value, Handle.AnchorMax.Y);
         }
     }

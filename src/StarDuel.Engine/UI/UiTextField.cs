@@ -116,7 +116,7 @@ public sealed class UiTextField : Behaviour, IUiPointerDown
         {
             // The caret shows at once after each edit, then blinks.
             bool on = IsFocused && (long)((Device.Time.UnscaledTime - lastEdit) / BlinkSeconds) % 2 == 0;
-            TextLabel!.CaretIndex = on ? caret : null;
+            TextLabel.CaretIndex = on ? caret : null;
         }
     }
 
@@ -128,7 +128,7 @@ public sealed class UiTextField : Behaviour, IUiPointerDown
         }
         if (TextLabel.IsAlive())
         {
-            TextLabel!.CaretIndex = null;
+            TextLabel.CaretIndex = null;
         }
     }
 
@@ -142,11 +142,11 @@ public sealed class UiTextField : Behaviour, IUiPointerDown
     {
         if (TextLabel.IsAlive())
         {
-            TextLabel!.Text = text;
+            TextLabel.Text = text;
         }
         if (Placeholder.IsAlive())
         {
-            Placeholder!.Visible = text.Length == 0;
+            Placeholder.Visible = text.Length == 0;
         }
     }
 

@@ -45,7 +45,7 @@ public sealed class CameraFollow : Behaviour
             return;
         }
         var current = Transform.Position;
-        var goal = target!.Position + offset;
+        var goal = target.Position + offset;
         float t = Math.Clamp(smoothSpeed * Time.DeltaTime, 0, 1);
         var next = current + (goal - current) * t;
         if (CameraShake.Instance is { } shake)

@@ -110,7 +110,7 @@ public sealed partial class PlayerController
     /// <summary>The shield's own colour is remembered once, so overlapping flashes always end on it.</summary>
     private IEnumerator ShieldHitFlashRoutine()
     {
-        var sprite = shieldVisual.IsAlive() ? shieldVisual!.GetComponent<SpriteRenderer>() : null;
+        var sprite = shieldVisual.IsAlive() ? shieldVisual.GetComponent<SpriteRenderer>() : null;
         if (sprite is null)
         {
             yield break;
@@ -142,7 +142,7 @@ public sealed partial class PlayerController
         SetShown(false);
         if (shieldVisual.IsAlive())
         {
-            shieldVisual!.SetActive(false);
+            shieldVisual.SetActive(false);
         }
         CreditKill(killerId);
     }

@@ -18,7 +18,7 @@ public sealed partial class PlayerController
         float dt = Time.DeltaTime;
         if (isShielded && shieldVisual.IsAlive())
         {
-            shieldVisual!.Transform.Rotate(360 * dt);
+            shieldVisual.Transform.Rotate(360 * dt);
         }
         if (IsOwner)
         {
@@ -64,7 +64,7 @@ public sealed partial class PlayerController
         {
             return;
         }
-        var stick = new Vector2(joystick!.GetHorizontal(), joystick.GetVertical());
+        var stick = new Vector2(joystick.GetHorizontal(), joystick.GetVertical());
         float dt = Time.DeltaTime;
         if (stick.Length() > DeadZone)
         {

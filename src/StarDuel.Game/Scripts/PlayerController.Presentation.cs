@@ -16,13 +16,13 @@ public sealed partial class PlayerController
     private bool SkillKeyWentDown() => Device.Input.WasPressed(Key.Space) || Device.Input.WasPressed(Key.E);
 
     private static bool IsMatchSkillButtonHeld() =>
-        GameplayManager.Instance is { } manager && manager.skillButton.IsAlive() && manager.skillButton!.isPressed;
+        GameplayManager.Instance is { } manager && manager.skillButton.IsAlive() && manager.skillButton.isPressed;
 
     private void SetThrusterRate(float particlesPerSecond)
     {
         if (thrusterEffect.IsAlive())
         {
-            thrusterEffect!.EmissionRate = particlesPerSecond;
+            thrusterEffect.EmissionRate = particlesPerSecond;
         }
     }
 
@@ -31,7 +31,7 @@ public sealed partial class PlayerController
     {
         if (spriteRenderer.IsAlive())
         {
-            spriteRenderer!.Enabled = shown;
+            spriteRenderer.Enabled = shown;
         }
         var collider = GetComponent<Collider>();
         if (collider is not null)
@@ -42,11 +42,11 @@ public sealed partial class PlayerController
         {
             if (shown)
             {
-                thrusterEffect!.Play();
+                thrusterEffect.Play();
             }
             else
             {
-                thrusterEffect!.Stop();
+                thrusterEffect.Stop();
             }
         }
     }

@@ -17,7 +17,7 @@ public sealed partial class PlayerController
         isShielded = true;
         if (shieldVisual.IsAlive())
         {
-            shieldVisual!.SetActive(true);
+            shieldVisual.SetActive(true);
         }
         speed = baseSpeed * 1.5f;
         Invoke(nameof(DeactivateShield), 2f);
@@ -29,7 +29,7 @@ public sealed partial class PlayerController
         speed = baseSpeed;
         if (shieldVisual.IsAlive())
         {
-            shieldVisual!.SetActive(false);
+            shieldVisual.SetActive(false);
         }
         Device.Templates.Create("ImpactEffect", Transform.Position, System.Numerics.Quaternion.Identity);
         PlaySound("SFX_ShieldBreak");

@@ -24,7 +24,7 @@ public sealed partial class PlayerController
 
     private void Shoot()
     {
-        var spawn = firePoint.IsAlive() ? firePoint!.Position : Transform.Position + 0.5f * Transform.Up;
+        var spawn = firePoint.IsAlive() ? firePoint.Position : Transform.Position + 0.5f * Transform.Up;
         var rotation = Transform.Rotation;
         Device.Templates.Create("MuzzleFlash", spawn, rotation, Transform);
         PlaySound("SFX_Laser");
@@ -46,7 +46,7 @@ public sealed partial class PlayerController
     private void UseSkill()
     {
         Log.Log("Used Skill: " + skillName);
-        var muzzle = firePoint.IsAlive() ? firePoint!.Position : Transform.Position;
+        var muzzle = firePoint.IsAlive() ? firePoint.Position : Transform.Position;
         switch (skillType)
         {
             case SkillTable.StunWave:

@@ -37,7 +37,7 @@ public sealed class RadarMinimap : Behaviour
         {
             return;
         }
-        var local = manager.localPlayer!;
+        var local = manager.localPlayer;
         var centre = local.Transform.Position;
         visited.Clear();
         foreach (var ship in Device.Scenes.FindAll<PlayerController>())

@@ -95,7 +95,7 @@ public sealed class SkillController : NetBehaviour, INetCreated
                 Transform.Translate(new Vector3(0, speed * dt, 0));
                 break;
             case SkillBehavior.NovaBlast:
-                if (warningVisual.IsAlive() && !novaArmed && warningVisual!.GetComponent<SpriteRenderer>() is { } marker)
+                if (warningVisual.IsAlive() && !novaArmed && warningVisual.GetComponent<SpriteRenderer>() is { } marker)
                 {
                     marker.Color = new Color(1, 0, 0, 0.1f + GameMath.PingPong(Time.TimeF * 4, 0.4f));
                 }
@@ -170,7 +170,7 @@ public sealed class SkillController : NetBehaviour, INetCreated
         {
             return;
         }
-        var toward = GameMath.NormalizedOrZero(Position2D(target!) - Position2D(Transform));
+        var toward = GameMath.NormalizedOrZero(Position2D(target) - Position2D(Transform));
         float angle = GameMath.Atan2Degrees(toward.Y, toward.X) - 90;
         Transform.Rotation = GameMath.Nlerp(Transform.Rotation, GameMath.ZRotation(angle), 5 * dt);
     }
@@ -196,7 +196,7 @@ public sealed class SkillController : NetBehaviour, INetCreated
         novaArmed = true;
         if (warningVisual.IsAlive())
         {
-            warningVisual!.SetActive(false);
+            warningVisual.SetActive(false);
         }
         var position = Transform.Position;
         Device.Templates.Create("DeathExplosion", position, Quaternion.Identity);

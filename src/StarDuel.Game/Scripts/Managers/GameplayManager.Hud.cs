@@ -88,12 +88,12 @@ public sealed partial class GameplayManager
     {
         if (localPlayer.IsAlive())
         {
-            float ratio = ShowHitPoints(localPlayer!, p1HpText, p1HpFill);
+            float ratio = ShowHitPoints(localPlayer, p1HpText, p1HpFill);
             UpdateLowHitPointWarning(ratio);
         }
         if (remotePlayer.IsAlive())
         {
-            ShowHitPoints(remotePlayer!, p2HpText, p2HpFill);
+            ShowHitPoints(remotePlayer, p2HpText, p2HpFill);
         }
     }
 
@@ -137,7 +137,7 @@ public sealed partial class GameplayManager
     {
         if (localPlayer.IsAlive() && skillCooldownImage is not null)
         {
-            var ship = localPlayer!;
+            var ship = localPlayer;
             skillCooldownImage.FillAmount = ship.currentCooldown > 0 ? ship.currentCooldown / ship.maxCooldown : 0;
         }
     }

@@ -14,15 +14,15 @@ public sealed partial class GameplayManager
     private void EndMatch()
     {
         var (mine, enemy) = ReadKills();
-        string localShip = localPlayer.IsAlive() ? ShipName(localPlayer!) : "MyShip";
-        string remoteShip = remotePlayer.IsAlive() ? ShipName(remotePlayer!) : "Unknown";
+        string localShip = localPlayer.IsAlive() ? ShipName(localPlayer) : "MyShip";
+        string remoteShip = remotePlayer.IsAlive() ? ShipName(remotePlayer) : "Unknown";
         ShowResultScreen(mine >= enemy, localShip, remoteShip, OpponentName());
     }
 
     /// <summary>The opponent ship's owner, else the first other player, else "Enemy"; a ship whose owner is gone falls through.</summary>
     private string OpponentName()
     {
-        if (remotePlayer.IsAlive() && remotePlayer!.GetComponent<NetView>()?.Owner is { } owner)
+        if (remotePlayer.IsAlive() && remotePlayer.GetComponent<NetView>()?.Owner is { } owner)
         {
             return owner.Nickname;
         }

@@ -154,7 +154,7 @@ public sealed class HazardController : NetBehaviour, INetCreated
             {
                 if (warningArea.IsAlive())
                 {
-                    warningArea!.Color = new Color(1, 0, 0, 0.1f + GameMath.PingPong(Time.TimeF * 3, 0.5f));
+                    warningArea.Color = new Color(1, 0, 0, 0.1f + GameMath.PingPong(Time.TimeF * 3, 0.5f));
                 }
                 elapsed += Time.DeltaTime;
                 yield return null;
@@ -191,15 +191,15 @@ public sealed class HazardController : NetBehaviour, INetCreated
     {
         if (warningArea.IsAlive())
         {
-            warningArea!.Enabled = !active;
+            warningArea.Enabled = !active;
         }
         if (effectVisual.IsAlive())
         {
-            effectVisual!.Enabled = active;
+            effectVisual.Enabled = active;
         }
         if (hitCollider.IsAlive())
         {
-            hitCollider!.Enabled = active;
+            hitCollider.Enabled = active;
         }
     }
 

@@ -200,14 +200,14 @@ public sealed partial class LobbyManager
         }
         if (!inventoryActionText.IsAlive())
         {
-            inventoryActionText = inventoryActionButton!.Label;
+            inventoryActionText = inventoryActionButton.Label;
         }
         var (interactable, colour, caption) = !unlockedShips.Contains(index)
             ? (true, BuyColour, "Buy (" + ships[index].price.ToString(CultureInfo.InvariantCulture) + ")")
             : index == equippedShipIndex
                 ? (false, EquippedColour, "Equipped")
                 : (true, EquipColour, "Equip");
-        StyleButton(inventoryActionButton!, interactable, colour, inventoryActionText, caption);
+        StyleButton(inventoryActionButton, interactable, colour, inventoryActionText, caption);
     }
 
     private void UpdateSkillDisplay(int index)
@@ -224,10 +224,10 @@ public sealed partial class LobbyManager
         }
         if (!installSkillText.IsAlive())
         {
-            installSkillText = installSkillButton!.Label;
+            installSkillText = installSkillButton.Label;
         }
         bool installed = index == equippedSkillIndex;
-        StyleButton(installSkillButton!, !installed, installed ? EquippedColour : InstallColour, installSkillText, installed ? "Installed" : "Install");
+        StyleButton(installSkillButton, !installed, installed ? EquippedColour : InstallColour, installSkillText, installed ? "Installed" : "Install");
     }
 
     private static void StyleButton(UiPushButton button, bool interactable, Color colour, UiLabel? caption, string text)
@@ -245,7 +245,7 @@ public sealed partial class LobbyManager
     {
         if (picture.IsAlive() && Device.Resources.Load<Sprite>(path) is { } sprite)
         {
-            picture!.Sprite = sprite;
+            picture.Sprite = sprite;
             picture.Color = Opaque;
         }
     }
@@ -254,7 +254,7 @@ public sealed partial class LobbyManager
     {
         if (button.IsAlive())
         {
-            button!.Interactable = on;
+            button.Interactable = on;
         }
     }
 

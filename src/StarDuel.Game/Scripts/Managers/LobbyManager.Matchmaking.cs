@@ -51,7 +51,7 @@ public sealed partial class LobbyManager
         {
             return;
         }
-        foreach (var child in roomListContent!.Children.ToArray())
+        foreach (var child in roomListContent.Children.ToArray())
         {
             child.SceneObject.Destroy();
         }
@@ -126,7 +126,7 @@ public sealed partial class LobbyManager
     /// <summary>Creates the room shown on the panel, carrying the chosen map; the play buttons are not touched.</summary>
     public void OnCreateRoomConfirm()
     {
-        string roomName = roomNumberText.IsAlive() ? roomNumberText!.Text : NewRoomNumber();
+        string roomName = roomNumberText.IsAlive() ? roomNumberText.Text : NewRoomNumber();
         UpdateStatus("Creating room " + roomName + "...");
         PublishLoadout();
         Client.OpenNewRoom(roomName, new RoomSettings
@@ -142,7 +142,7 @@ public sealed partial class LobbyManager
     /// <summary>Joins the room whose name is typed, taken whole; an empty field does nothing at all.</summary>
     public void OnSearchRoom()
     {
-        if (!roomSearchInput.IsAlive() || string.IsNullOrEmpty(roomSearchInput!.Text))
+        if (!roomSearchInput.IsAlive() || string.IsNullOrEmpty(roomSearchInput.Text))
         {
             return;
         }

@@ -35,7 +35,7 @@ public sealed partial class LobbyManager
         {
             return;
         }
-        slider!.Value = Device.Settings.GetFloat(key, 1);
+        slider.Value = Device.Settings.GetFloat(key, 1);
         slider.ValueChanged.AddListener(setter);
     }
 }

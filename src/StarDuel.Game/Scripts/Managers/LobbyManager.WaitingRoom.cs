@@ -77,7 +77,7 @@ public sealed partial class LobbyManager
 
     private void UpdateWaitingRoomUI()
     {
-        if (!waitingRoomPanel.IsAlive() || !waitingRoomPanel!.ActiveSelf)
+        if (!waitingRoomPanel.IsAlive() || !waitingRoomPanel.ActiveSelf)
         {
             return;
         }
@@ -113,7 +113,7 @@ public sealed partial class LobbyManager
         }
         if (waitStartButton.IsAlive())
         {
-            waitStartButton!.SceneObject.SetActive(Client.LocalMember.IsRoomMaster);
+            waitStartButton.SceneObject.SetActive(Client.LocalMember.IsRoomMaster);
             waitStartButton.Interactable = room is not null && EveryoneReady(room);
         }
         DrawReadyButton();
@@ -165,7 +165,7 @@ public sealed partial class LobbyManager
             return;
         }
         bool ready = IsReady(Client.LocalMember);
-        SetText(waitReadyButton!.Label, ready ? "Cancel Ready" : "Ready");
+        SetText(waitReadyButton.Label, ready ? "Cancel Ready" : "Ready");
         if (waitReadyButton.Image is { } image)
         {
             image.Color = ready ? ReadyColour : NotReadyColour;

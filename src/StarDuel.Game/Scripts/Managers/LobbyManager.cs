@@ -144,7 +144,7 @@ public sealed partial class LobbyManager : NetBehaviour
     {
         if (playersOnlineText.IsAlive() && Client.IsConnected)
         {
-            playersOnlineText!.Text = "Players Online: " + Client.OnlineCount;
+            playersOnlineText.Text = "Players Online: " + Client.OnlineCount;
         }
     }
 
@@ -207,7 +207,7 @@ public sealed partial class LobbyManager : NetBehaviour
         Log.Log(msg);
         if (statusText.IsAlive())
         {
-            statusText!.Text = msg;
+            statusText.Text = msg;
         }
     }
 
@@ -216,11 +216,11 @@ public sealed partial class LobbyManager : NetBehaviour
     {
         if (playButton.IsAlive())
         {
-            playButton!.Interactable = on;
+            playButton.Interactable = on;
         }
         if (createRoomButton.IsAlive())
         {
-            createRoomButton!.Interactable = on;
+            createRoomButton.Interactable = on;
         }
     }
 
@@ -231,7 +231,7 @@ public sealed partial class LobbyManager : NetBehaviour
     {
         if (panel.IsAlive())
         {
-            panel!.SetActive(on);
+            panel.SetActive(on);
         }
     }
 
@@ -239,7 +239,7 @@ public sealed partial class LobbyManager : NetBehaviour
     {
         if (label.IsAlive())
         {
-            label!.Text = text;
+            label.Text = text;
         }
     }
 }
