@@ -4,6 +4,7 @@ using StarDuel.Engine.Hosting;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Raylib;
 using StarDuel.Game;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts;
 using StarDuel.Multiplayer;
 using StarDuel.Multiplayer.Server;
@@ -38,7 +39,7 @@ internal static class Program
         DeviceHarness.On(shown, () => Client(shown).OpenNewRoom("424242", new RoomSettings
         {
             MaxPlayers = 2,
-            Properties = new PropertyTable { { "MapIndex", map } },
+            Properties = new PropertyTable { { PropertyKeys.MapIndex, map } },
         }));
         Require(harness.RunUntil(() => Client(shown).InRoom, Patience), "the first device opens the room");
         DeviceHarness.On(other, () => Client(other).EnterRoom("424242"));
@@ -95,7 +96,7 @@ internal static class Program
             var session = NetSession.Of(device);
             session.FollowRoomScene = true;
             session.Client.Nickname = nickname;
-            session.Client.LocalMember.UpdateProperties(new PropertyTable { { "ShipType", shipType }, { "SkillType", skillType } });
+            session.Client.LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.ShipType, shipType }, { PropertyKeys.SkillType, skillType } });
             session.Client.Connect(connection);
         });
 

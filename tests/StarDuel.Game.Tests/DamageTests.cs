@@ -3,7 +3,9 @@ using StarDuel.Engine;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Physics;
 using StarDuel.Engine.Rendering;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts;
+using StarDuel.Game.Templates;
 using StarDuel.Game.Tests.Support;
 using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.SkillAndHazardProbes;
@@ -16,7 +18,7 @@ public class DamageTests
     /// <summary>The master's ship, past its spawn protection, with the guest's copy of it.</summary>
     private static (PlayerController Ship, PlayerController Copy) MastersShip(TwoPlayerRoom room, Vector3 position = default)
     {
-        var ships = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", position);
+        var ships = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(0), position);
         room.RunFor(2.1f);
         return ships;
     }
@@ -119,10 +121,10 @@ public class DamageTests
         {
             Assert.Equal(1, device.Log.Entries.Count(e => e.Message == "Player Died!"));
         }
-        int Kills(Device device) => Client(device).LocalMember.Properties.GetOr("Kills", 0);
+        int Kills(Device device) => Client(device).LocalMember.Properties.GetOr(PropertyKeys.Kills, 0);
         Assert.Equal(byHazard ? 0 : 1, Kills(room.Guest));
         Assert.Equal(0, Kills(room.Master));
-        room.Until(() => Client(room.Master).OtherMembers[0].Properties.GetOr("Kills", 0) == Kills(room.Guest));
+        room.Until(() => Client(room.Master).OtherMembers[0].Properties.GetOr(PropertyKeys.Kills, 0) == Kills(room.Guest));
     }
 
     public enum Forgery
@@ -164,7 +166,7 @@ public class DamageTests
     {
         using var room = new TwoPlayerRoom();
         var (ship, copy) = MastersShip(room);
-        var (guestShip, _) = room.Spawn<PlayerController>(room.Guest, "ShipPrefabs/Ship1", new Vector3(0, 6, 0));
+        var (guestShip, _) = room.Spawn<PlayerController>(room.Guest, ShipTemplates.TemplateName(0), new Vector3(0, 6, 0));
         int guest = PlayerNumber(room.Guest);
         int master = PlayerNumber(room.Master);
         var shieldColour = ship.shieldVisual!.GetComponent<SpriteRenderer>()!.Color;
@@ -202,7 +204,7 @@ public class DamageTests
         Assert.False(ship.IsShielded || copy.IsShielded || ship.isEnergyOverloaded || ship.IsSpawnProtected);
         Assert.Equal(forgery == Forgery.SlowEndFromTheNonMaster ? 4.5f * 0.4f : 4.5f, ship.speed, 4);
         Assert.Equal(shieldColour, ship.shieldVisual!.GetComponent<SpriteRenderer>()!.Color);
-        Assert.Equal(0, Client(room.Guest).LocalMember.Properties.GetOr("Kills", 0));
+        Assert.Equal(0, Client(room.Guest).LocalMember.Properties.GetOr(PropertyKeys.Kills, 0));
         Assert.Equal(1, Count(room.Master, "ImpactEffect"));
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using StarDuel.Engine.Maths;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts;
 using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.MatchBattle;
@@ -26,7 +27,7 @@ public class EndToEndTests
             var shooter = OwnShip(battle.Master).Transform;
             var target = ForeignShip(battle.Master).Transform.Position - shooter.Position;
             On(battle.Master, () => shooter.Rotation = GameMath.ZRotation(GameMath.Atan2Degrees(target.Y, target.X) - 90));
-            return Client(battle.Master).LocalMember.Properties.GetOr("Kills", 0) == 1;
+            return Client(battle.Master).LocalMember.Properties.GetOr(PropertyKeys.Kills, 0) == 1;
         }, "the master's kill", TimeSpan.FromSeconds(40));
         On(battle.Master, () => fire.PointerUp(default));
         Assert.NotNull(On(battle.Master, () => battle.Master.Scenes.Find("KillMessage")));
@@ -36,7 +37,7 @@ public class EndToEndTests
         foreach (var device in new[] { battle.Master, battle.Guest })
         {
             var manager = Manager(device)!;
-            double start = (double)Client(device).Room!.Properties["StartTime"];
+            double start = (double)Client(device).Room!.Properties[PropertyKeys.StartTime];
             manager.matchDuration = (float)(Client(device).ServerSeconds - start) + 1;
         }
         battle.Wait(() => Manager(battle.Master)!.isMatchEnding && Manager(battle.Guest)!.isMatchEnding, "both matches end");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using StarDuel.Engine;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts.Managers;
 using StarDuel.Game.Templates;
 using StarDuel.Game.Tests.Support;
@@ -53,8 +54,8 @@ public class HazardSpawnerTests
         }
         if (mapIndex is not null)
         {
-            On(room.Master, () => Client(room.Master).Room!.UpdateProperties(new PropertyTable { ["MapIndex"] = mapIndex }));
-            room.Until(() => Client(room.Guest).Room!.Properties.ContainsKey("MapIndex"), "the room's map");
+            On(room.Master, () => Client(room.Master).Room!.UpdateProperties(new PropertyTable { [PropertyKeys.MapIndex] = mapIndex }));
+            room.Until(() => Client(room.Guest).Room!.Properties.ContainsKey(PropertyKeys.MapIndex), "the room's map");
         }
         double start = room.Master.Time.Time;
         long startFrame = room.Master.Time.FrameCount;

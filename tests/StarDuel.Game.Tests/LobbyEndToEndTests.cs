@@ -1,6 +1,7 @@
 using StarDuel.Engine;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts;
 using StarDuel.Game.Scripts.Managers;
 using static StarDuel.Game.Tests.LobbyDevices;
@@ -48,7 +49,7 @@ public class LobbyEndToEndTests(ProfileCloud cloud) : IClassFixture<ProfileCloud
         lobby.Until(() => mg.waitingRoomPanel!.ActiveSelf && mh.waitP2ShipNameText!.Text == "Comet Crusher", "both players seated");
         Assert.Equal(Client(host).Nickname, mg.waitP1NameText!.Text);
         Assert.Equal(Client(guest).Nickname, mh.waitP2NameText!.Text);
-        Assert.Equal("Abandoned Mech Warzone", mg.waitingRoomPanel!.Transform.Find("Center/MapNameText")!.SceneObject.GetComponent<UiLabel>()!.Text);
+        Assert.Equal(Maps.All[2].Name, mg.waitingRoomPanel!.Transform.Find("Center/MapNameText")!.SceneObject.GetComponent<UiLabel>()!.Text);
 
         Click(mh.waitReadyButton);
         Click(mg.waitReadyButton);
@@ -59,7 +60,7 @@ public class LobbyEndToEndTests(ProfileCloud cloud) : IClassFixture<ProfileCloud
 
         lobby.Until(() => Ships(host) == "Ship1(Clone) Ship2(Clone)" && Ships(guest) == "Ship1(Clone) Ship2(Clone)", "both ships on both");
         var background = On(guest, () => guest.Scenes.FindFirst<GameplayManager>()!.backgroundSprite!.Sprite);
-        Assert.Equal(On(guest, () => guest.Resources.Load<Sprite>("Images/Map_AncientMech")), background);
+        Assert.Equal(On(guest, () => guest.Resources.Load<Sprite>(Maps.All[2].Background)), background);
 
         // Back in the lobby, the guest's card shows the ship it equipped, read from its profile.
         On(guest, () => guest.Scenes.FindFirst<GameplayManager>()!.LeaveRoom());

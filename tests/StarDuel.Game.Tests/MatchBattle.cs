@@ -1,4 +1,5 @@
 using StarDuel.Engine;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts;
 using StarDuel.Game.Scripts.Managers;
 using StarDuel.Game.Tests.Support;
@@ -18,8 +19,8 @@ public sealed class MatchBattle : IDisposable
         Room = new TwoPlayerRoom(TwoPlayerRoom.Player(masterShip, masterSkill), TwoPlayerRoom.Player(guestShip, 0));
         if (mapIndex is { } map)
         {
-            On(Master, () => Client(Master).Room!.UpdateProperties(new PropertyTable { { "MapIndex", map } }));
-            Room.Until(() => Client(Guest).Room!.Properties.ContainsKey("MapIndex"), "the room's map");
+            On(Master, () => Client(Master).Room!.UpdateProperties(new PropertyTable { { PropertyKeys.MapIndex, map } }));
+            Room.Until(() => Client(Guest).Room!.Properties.ContainsKey(PropertyKeys.MapIndex), "the room's map");
         }
     }
 

@@ -1,8 +1,9 @@
 using System.Numerics;
 using StarDuel.Engine.Rendering;
-using StarDuel.Multiplayer;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts.Managers;
 using StarDuel.Game.Tests.Support;
+using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.MatchBattle;
 
 namespace StarDuel.Game.Tests;
@@ -37,7 +38,7 @@ public class MatchStartTests
         Assert.Equal("Ship1(Clone)", OwnShip(battle.Master).SceneObject.Name);
         Assert.Equal("120 / 120", manager.p1HpText!.Text);
         Assert.Equal("Player: Master | Ship: Ship1", manager.playerInfoText!.Text);
-        Assert.Same(On(battle.Master, () => battle.Master.Resources.Load<Sprite>("Images/Map_AncientMech")), manager.backgroundSprite!.Sprite);
+        Assert.Same(On(battle.Master, () => battle.Master.Resources.Load<Sprite>(Maps.All[2].Background)), manager.backgroundSprite!.Sprite);
         Assert.Equal(new Vector3(10, 10, 1), manager.backgroundSprite.Transform.LocalScale);
         Assert.Same(On(battle.Master, () => battle.Master.Resources.Load<Sprite>("Images/icon_nova")), manager.skillIconImage!.Sprite);
         Assert.Equal(-5, manager.backgroundSprite.SortingOrder);

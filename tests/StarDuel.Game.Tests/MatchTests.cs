@@ -1,6 +1,7 @@
 using System.Numerics;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Rendering;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts;
 using StarDuel.Game.Scripts.Managers;
 using StarDuel.Multiplayer;
@@ -22,7 +23,7 @@ public class MatchTests
         battle.Wait(() =>
         {
             var room = Client(battle.Guest).Room!;
-            Assert.True(room.Properties.ContainsKey("StartTime") || other.matchTimerText!.Text == "");
+            Assert.True(room.Properties.ContainsKey(PropertyKeys.StartTime) || other.matchTimerText!.Text == "");
             masterEnd ??= master.isMatchEnding ? Client(battle.Master).ServerSeconds : null;
             otherEnd ??= other.isMatchEnding ? Client(battle.Guest).ServerSeconds : null;
             return masterEnd is not null && otherEnd is not null;
@@ -37,7 +38,7 @@ public class MatchTests
         }
 
         // After the end, nothing shown changes whatever happens to the kill counts.
-        On(battle.Guest, () => Client(battle.Guest).LocalMember.UpdateProperties(new PropertyTable { { "Kills", 5 } }));
+        On(battle.Guest, () => Client(battle.Guest).LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.Kills, 5 } }));
         battle.Harness.RunFor(0.5f);
         Assert.Equal("Me: 0 - Enemy: 0", master.scoreText!.Text);
         Assert.Equal("ชัยชนะ +", master.localResultStatus!.Text);
@@ -72,10 +73,10 @@ public class MatchTests
     {
         using var battle = new MatchBattle();
         battle.StartBattle(manager => manager.matchDuration = 3);
-        On(battle.Master, () => Client(battle.Master).LocalMember.UpdateProperties(new PropertyTable { { "Kills", 1 } }));
+        On(battle.Master, () => Client(battle.Master).LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.Kills, 1 } }));
         On(battle.Guest, () =>
         {
-            Client(battle.Guest).LocalMember.UpdateProperties(new PropertyTable { { "Kills", null } });
+            Client(battle.Guest).LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.Kills, null } });
             NetSession.Of(battle.Guest).DestroyObject(OwnShip(battle.Guest).SceneObject);
         });
         battle.Wait(() => Manager(battle.Master)!.isMatchEnding && Manager(battle.Guest)!.isMatchEnding, "both matches end");

@@ -1,6 +1,7 @@
 using StarDuel.Engine;
 using StarDuel.Engine.Diagnostics;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts.Managers;
 using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.LobbyDevices;
@@ -25,7 +26,7 @@ public class MatchmakingTests
         Assert.Matches("^[0-9]{6}$", room.Name);
         Assert.InRange(int.Parse(room.Name), 100000, 999998);
         Assert.Equal(2, room.MaxPlayers);
-        Assert.False(room.Properties.ContainsKey("MapIndex"));
+        Assert.False(room.Properties.ContainsKey(PropertyKeys.MapIndex));
 
         On(b, () => { mb.SelectSkill(2); mb.OnInstallSkillClicked(); });
         Click(mb.playButton);
@@ -33,7 +34,7 @@ public class MatchmakingTests
         Assert.Equal(room.Name, Client(b).Room!.Name);
         Assert.DoesNotContain("No room found. Creating a new one...", LogLines(b));
         var seen = Client(a).Room!.Members[1].Properties;
-        Assert.Equal((0, 2, false), ((int)seen["ShipType"], (int)seen["SkillType"], (bool)seen["IsReady"]));
+        Assert.Equal((0, 2, false), ((int)seen[PropertyKeys.ShipType], (int)seen[PropertyKeys.SkillType], (bool)seen[PropertyKeys.IsReady]));
     }
 
     [Fact]
@@ -60,8 +61,8 @@ public class MatchmakingTests
             ma.ShowMainPanel();
             ma.ShowRoomPanel();
         });
-        Assert.Equal(["Abandoned Mech Warzone", "Electric Jellyfish Core", "Abandoned Mech Warzone"], names);
-        Assert.Equal("Abandoned Mech Warzone", ma.createRoomMapNameText!.Text);
+        Assert.Equal([Maps.All[2].Name, Maps.All[0].Name, Maps.All[2].Name], names);
+        Assert.Equal(Maps.All[2].Name, ma.createRoomMapNameText!.Text);
         Assert.NotEqual(number, ma.roomNumberText.Text);
         number = ma.roomNumberText.Text;
 
@@ -69,8 +70,8 @@ public class MatchmakingTests
         Assert.Equal("Creating room " + number + "...", ma.statusText!.Text);
         lobby.Until(() => Client(a).InRoom, "the room");
         Assert.Equal(number, Client(a).Room!.Name);
-        Assert.Equal(2, Client(a).Room!.Properties["MapIndex"]);
-        Assert.Equal(["MapIndex"], Client(a).Room!.ListedInLobby);
+        Assert.Equal(2, Client(a).Room!.Properties[PropertyKeys.MapIndex]);
+        Assert.Equal([PropertyKeys.MapIndex], Client(a).Room!.ListedInLobby);
 
         UiPushButton? row = null;
         lobby.Until(() => (row = Row(mb, "Room: " + number)) is not null, "the row");

@@ -2,7 +2,9 @@ using System.Numerics;
 using StarDuel.Engine;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Physics;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts;
+using StarDuel.Game.Templates;
 using StarDuel.Game.Tests.Support;
 using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.Support.TwoPlayerRoom;
@@ -15,7 +17,7 @@ public class ShipTests
     public void A_ship_appears_on_the_other_device_which_eases_toward_the_streamed_state_and_keeps_its_copy_kinematic()
     {
         using var room = new TwoPlayerRoom(Player(shipType: 1));
-        var (mine, theirs) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship2", new Vector3(0, -6, 0));
+        var (mine, theirs) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(1), new Vector3(0, -6, 0));
         room.Step();
         Assert.False(mine.GetComponent<PhysicsBody>()!.IsKinematic);
         Assert.True(theirs.GetComponent<PhysicsBody>()!.IsKinematic);
@@ -54,14 +56,14 @@ public class ShipTests
     public void Stats_and_skill_come_from_the_owners_properties_with_their_fallbacks(int? shipType, int? skillType, float[] stats, int skill, string name, float cooldown)
     {
         using var room = new TwoPlayerRoom(Player(shipType, skillType));
-        var (mine, theirs) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", Vector3.Zero);
+        var (mine, theirs) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(0), Vector3.Zero);
         room.Step();
 
         Assert.Equal(stats, new[] { mine.maxHp, mine.attack, mine.speed, mine.fireCooldown, mine.Acceleration, mine.RotationSpeed });
         Assert.Equal((skill, name, cooldown), (mine.skillType, mine.skillName, mine.maxCooldown));
         Assert.Equal(mine.maxHp, mine.currentHp);
         Assert.Equal(mine.speed, mine.BaseSpeed);
-        room.Until(() => theirs.maxHp == stats[0] && Client(room.Guest).OtherMembers[0].Properties.GetOr("MaxHP", 0f) == stats[0]);
+        room.Until(() => theirs.maxHp == stats[0] && Client(room.Guest).OtherMembers[0].Properties.GetOr(PropertyKeys.MaxHP, 0f) == stats[0]);
         Assert.Equal(stats[0], theirs.currentHp);
     }
 
@@ -72,7 +74,7 @@ public class ShipTests
     {
         using var room = new TwoPlayerRoom();
         var joystick = On(room.Master, () => new SceneObject("Joystick").AddComponent<UIJoystick>());
-        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", Vector3.Zero);
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(0), Vector3.Zero);
         room.Step();
         On(room.Master, () => joystick.InputVector = new Vector2(length, 0));
         room.RunFor(0.5f);
@@ -83,10 +85,11 @@ public class ShipTests
     }
 
     [Theory]
-    [InlineData("ShipPrefabs/Ship1")]
-    [InlineData(BodylessShip)]
-    public void The_owner_cannot_steer_out_of_the_arena_with_or_without_a_rigid_body(string template)
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_owner_cannot_steer_out_of_the_arena_with_or_without_a_rigid_body(bool bodyless)
     {
+        string template = bodyless ? BodylessShip : ShipTemplates.TemplateName(0);
         using var room = new TwoPlayerRoom();
         RegisterBodylessShip(room);
         var joystick = On(room.Master, () => new SceneObject("Joystick").AddComponent<UIJoystick>());
@@ -109,7 +112,7 @@ public class ShipTests
     {
         using var room = new TwoPlayerRoom();
         // Created without waiting for the other device, so the frames below count from the ship's first frame.
-        var ship = On(room.Master, () => Session(room.Master).CreateObject("ShipPrefabs/Ship1", Vector3.Zero, Quaternion.Identity))!.GetComponent<PlayerController>()!;
+        var ship = On(room.Master, () => Session(room.Master).CreateObject(ShipTemplates.TemplateName(0), Vector3.Zero, Quaternion.Identity))!.GetComponent<PlayerController>()!;
         var sprite = ship.GetComponent<StarDuel.Engine.Rendering.SpriteRenderer>()!;
         // The owner's own call runs at once, so each hit lands at a known moment.
         void Hit() => On(room.Master, () => ship.View!.CallAll("TakeDamage", 10f, PlayerNumber(room.Master)));
@@ -136,7 +139,7 @@ public class ShipTests
     public void Overload_drains_five_per_second_down_to_zero_without_killing()
     {
         using var room = new TwoPlayerRoom();
-        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", Vector3.Zero);
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(0), Vector3.Zero);
         room.Step();
         On(room.Master, () =>
         {

@@ -1,4 +1,5 @@
 using StarDuel.Engine.Maths;
+using StarDuel.Game.Contract;
 using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.LobbyDevices;
 
@@ -37,8 +38,8 @@ public class ShopTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         lobby.Until(() => m.playButton!.Interactable, "the lobby");
         On(device, m.ShowMainPanel);
         Click(m.playButton);
-        Assert.Equal(1, Client(device).LocalMember.Properties["ShipType"]);
-        Assert.Equal(2, Client(device).LocalMember.Properties["SkillType"]);
+        Assert.Equal(1, Client(device).LocalMember.Properties[PropertyKeys.ShipType]);
+        Assert.Equal(2, Client(device).LocalMember.Properties[PropertyKeys.SkillType]);
     }
 
     [Theory]
@@ -120,8 +121,8 @@ public class ShopTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         Assert.DoesNotContain("Skill!", m.statusText!.Text);
         lobby.Until(() => m.playButton!.Interactable, "the lobby");
         On(device, m.OnPlayButtonClicked);
-        Assert.Equal(0, Client(device).LocalMember.Properties["ShipType"]);
-        Assert.Equal(0, Client(device).LocalMember.Properties["SkillType"]);
+        Assert.Equal(0, Client(device).LocalMember.Properties[PropertyKeys.ShipType]);
+        Assert.Equal(0, Client(device).LocalMember.Properties[PropertyKeys.SkillType]);
 
         On(device, () => { m.ShowInventoryPanel(); m.SelectSkill(3); });
         Assert.Equal(["Install", "SEEKER - Homing Missile\nCooldown 10 sec"], [m.installSkillText.Text, m.skillDescText!.Text]);

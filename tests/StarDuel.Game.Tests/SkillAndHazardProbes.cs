@@ -3,6 +3,7 @@ using StarDuel.Engine;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Physics;
 using StarDuel.Game.Scripts;
+using StarDuel.Game.Templates;
 using StarDuel.Game.Tests.Support;
 using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.Support.TwoPlayerRoom;
@@ -61,8 +62,8 @@ public static class SkillAndHazardProbes
         this TwoPlayerRoom room, Vector3 masterAt, Vector3 guestAt)
     {
         var offset = new Vector3(12, 0, 0);
-        var (own, ownCopy) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship2", masterAt - offset);
-        var (guestShip, guestCopy) = room.Spawn<PlayerController>(room.Guest, "ShipPrefabs/Ship2", guestAt + offset);
+        var (own, ownCopy) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(1), masterAt - offset);
+        var (guestShip, guestCopy) = room.Spawn<PlayerController>(room.Guest, ShipTemplates.TemplateName(1), guestAt + offset);
         room.RunFor(2.1f);
         Settle(room, ownCopy, masterAt - offset);
         Settle(room, guestCopy, guestAt + offset);

@@ -84,7 +84,7 @@ public class SkillTests
     {
         using var room = new TwoPlayerRoom();
         room.RegisterShotProbe(Impact);
-        var (own, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", new Vector3(-5, 0, 0));
+        var (own, _) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(0), new Vector3(-5, 0, 0));
         var calls = Record(room.Master, own);
         Box(room.Master, new Vector2(5, 1), new Vector2(2, 0.5f), trigger: true);
         Box(room.Master, new Vector2(5, 4), new Vector2(2, 0.5f));

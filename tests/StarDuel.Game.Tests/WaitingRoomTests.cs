@@ -2,6 +2,7 @@ using StarDuel.Engine;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts.Managers;
 using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.LobbyDevices;
@@ -33,7 +34,7 @@ public class WaitingRoomTests
         Assert.True(ma.waitStartButton!.SceneObject.ActiveSelf);
         Assert.False(ma.waitStartButton.Interactable);
         // A quick-match room has no map: the panel keeps showing the first map.
-        Assert.Equal("Electric Jellyfish Core", MapName(ma));
+        Assert.Equal(Maps.All[0].Name, MapName(ma));
 
         On(b, () => mb.JoinRoomByName(Client(a).Room!.Name));
         lobby.Until(() => Client(b).InRoom && ma.waitP2NameText!.Text == "Bob" && mb.waitP2ReadyText!.Text == "NOT READY", "the second player on both");
@@ -77,25 +78,25 @@ public class WaitingRoomTests
         var (b, _) = InLobby(lobby, "B");
         On(a, () => { ma.ShowRoomPanel(); ma.NextMap(); ma.OnCreateRoomConfirm(); });
         lobby.Until(() => Client(a).InRoom, "the room");
-        Assert.Equal("Obelisk Plains of Prism", MapName(ma));
-        Assert.Equal(a.Resources.Load<Sprite>("Images/Map_ObeliskPlains"), MapImage(ma).Sprite);
+        Assert.Equal(Maps.All[1].Name, MapName(ma));
+        Assert.Equal(a.Resources.Load<Sprite>(Maps.All[1].Background), MapImage(ma).Sprite);
 
         // The guest joins by the client alone, so it publishes no ship or skill (its lobby only marks it not ready).
         On(b, () => Client(b).EnterRoom(Client(a).Room!.Name));
         lobby.Until(() => ma.waitP2NameText!.Text == "B", "the guest");
         Assert.Equal(["B", "Nebula Ghost", "70 HP  |  ATK 0.8  |  SPD 7.5", "STUN", "NOT READY"], Card2(ma));
 
-        On(b, () => Client(b).LocalMember.UpdateProperties(new PropertyTable { { "ShipType", 2 }, { "SkillType", 1 } }));
+        On(b, () => Client(b).LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.ShipType, 2 }, { PropertyKeys.SkillType, 1 } }));
         lobby.Until(() => ma.waitP2ShipNameText!.Text == "Stellar Striker", "the guest's ship");
-        On(b, () => Client(b).LocalMember.UpdateProperties(new PropertyTable { { "ShipType", 99 }, { "SkillType", "NOVA" }, { "IsReady", 1 } }));
-        On(a, () => Client(a).LocalMember.UpdateProperties(new PropertyTable { { "IsReady", true } }));
-        On(a, () => Client(a).Room!.UpdateProperties(new PropertyTable { { "MapIndex", 7 } }));
+        On(b, () => Client(b).LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.ShipType, 99 }, { PropertyKeys.SkillType, "NOVA" }, { PropertyKeys.IsReady, 1 } }));
+        On(a, () => Client(a).LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.IsReady, true } }));
+        On(a, () => Client(a).Room!.UpdateProperties(new PropertyTable { { PropertyKeys.MapIndex, 7 } }));
         // The guest's "IsReady" is already there (false) since it entered, so its arrival means nothing; its new value does.
-        lobby.Until(() => ma.waitP1ReadyText!.Text == "READY" && Client(a).Room!.Members[1].Properties.TryGetValue("IsReady", out var ready) && ready is 1, "both changes");
+        lobby.Until(() => ma.waitP1ReadyText!.Text == "READY" && Client(a).Room!.Members[1].Properties.TryGetValue(PropertyKeys.IsReady, out var ready) && ready is 1, "both changes");
         lobby.Harness.Step(3);
         Assert.Equal(["B", "Stellar Striker", "55 HP  |  ATK 1.5  |  SPD 9", "STUN", "NOT READY"], Card2(ma));
         Assert.False(ma.waitStartButton!.Interactable);
-        Assert.Equal("Obelisk Plains of Prism", MapName(ma));
+        Assert.Equal(Maps.All[1].Name, MapName(ma));
     }
 
     [Fact]
@@ -104,7 +105,7 @@ public class WaitingRoomTests
         using var lobby = new LobbyDevices();
         var (a, ma) = InLobby(lobby, "A");
         var (b, mb) = InLobby(lobby, "B");
-        On(b, () => Client(b).LocalMember.UpdateProperties(new PropertyTable { { "IsReady", true } }));
+        On(b, () => Client(b).LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.IsReady, true } }));
         On(a, ma.OnPlayButtonClicked);
         lobby.Until(() => Client(a).InRoom, "the room");
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using StarDuel.Engine.Input;
 using StarDuel.Game.Scripts;
+using StarDuel.Game.Templates;
 using StarDuel.Game.Tests.Support;
 using static StarDuel.Game.Tests.Support.TwoPlayerRoom;
 
@@ -18,7 +19,7 @@ public class WeaponsTests
         using var room = new TwoPlayerRoom(Player(shipType: 2));
         room.RegisterShotProbe(Bullet);
         var fire = ShipProbes.Button(room.Master, "Fire");
-        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship3", Vector3.Zero);
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(2), Vector3.Zero);
         room.Step();
         if (overloaded)
         {
@@ -63,7 +64,7 @@ public class WeaponsTests
             _ => null,
         };
         var key = input == SkillInput.E ? Key.E : Key.Space;
-        var (ship, copy) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship1", Vector3.Zero);
+        var (ship, copy) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(0), Vector3.Zero);
         room.Step();
 
         void Press()
@@ -116,7 +117,7 @@ public class WeaponsTests
         {
             room.RegisterShotProbe(name);
         }
-        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship3", new Vector3(2, -3, 0), zDegrees: 90);
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(2), new Vector3(2, -3, 0), zDegrees: 90);
         room.Step();
         var firePoint = ship.firePoint!.Position;
         if (!withFirePoint)
@@ -153,7 +154,7 @@ public class WeaponsTests
         using var room = new TwoPlayerRoom(Player(shipType: 2));
         room.RegisterShotProbe(Bullet);
         var fire = ShipProbes.Button(room.Master, "Fire");
-        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship3", new Vector3(2, -3, 0), zDegrees: 90);
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(2), new Vector3(2, -3, 0), zDegrees: 90);
         room.Step();
         ship.firePoint = null;
 
@@ -171,7 +172,7 @@ public class WeaponsTests
     public void The_shield_lasts_two_seconds_speeds_the_ship_up_and_refuses_stun_and_slow()
     {
         using var room = new TwoPlayerRoom(Player(shipType: 2));
-        var (ship, copy) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship3", Vector3.Zero);
+        var (ship, copy) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(2), Vector3.Zero);
         room.Step();
 
         On(room.Master, () =>
@@ -195,7 +196,7 @@ public class WeaponsTests
     public void A_stun_is_not_extended_but_a_slow_is_and_leaving_the_slow_ends_it_at_once()
     {
         using var room = new TwoPlayerRoom(Player(shipType: 2));
-        var (ship, _) = room.Spawn<PlayerController>(room.Master, "ShipPrefabs/Ship3", Vector3.Zero);
+        var (ship, _) = room.Spawn<PlayerController>(room.Master, ShipTemplates.TemplateName(2), Vector3.Zero);
         room.Step();
         void Send(string call) => On(room.Master, () => ship.View!.CallAll(call));
 

@@ -1,5 +1,6 @@
 using StarDuel.Engine;
 using StarDuel.Engine.Rendering;
+using StarDuel.Game.Contract;
 
 namespace StarDuel.Game.Art;
 
@@ -30,9 +31,11 @@ public static class BattleArtResources
     {
         var resources = device.Resources;
         const float backgroundPixelsPerUnit = BackgroundArt.Size / BackgroundArt.WorldSize;
-        resources.Register("Images/Map_ThunderJellyfish", () => ToSprite(backgrounds[0].Value, backgroundPixelsPerUnit));
-        resources.Register("Images/Map_ObeliskPlains", () => ToSprite(backgrounds[1].Value, backgroundPixelsPerUnit));
-        resources.Register("Images/Map_AncientMech", () => ToSprite(backgrounds[2].Value, backgroundPixelsPerUnit));
+        for (int map = 0; map < backgrounds.Length; map++)
+        {
+            var background = backgrounds[map];
+            resources.Register(Maps.All[map].Background, () => ToSprite(background.Value, backgroundPixelsPerUnit));
+        }
         resources.Register("Images/icon_stun", () => ToSprite(stun.Value, 100));
         resources.Register("Images/icon_shield", () => ToSprite(shield.Value, 100));
         resources.Register("Images/icon_nova", () => ToSprite(nova.Value, 100));

@@ -3,6 +3,7 @@ using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Text;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts.Managers;
 
 namespace StarDuel.Game.Scenes;
@@ -28,7 +29,7 @@ public static partial class LobbyScene
         Button(create, "PrevMapButton", UiAnchors.Top, new Vector2(-300, -410), new Vector2(90, 90), "<", Steel, manager.PrevMap, 48);
         Button(create, "NextMapButton", UiAnchors.Top, new Vector2(300, -410), new Vector2(90, 90), ">", Steel, manager.NextMap, 48);
         // The map choice starts at the first map.
-        manager.createRoomMapNameText = Text(create, "MapNameText", UiAnchors.Top, new Vector2(0, -410), new Vector2(480, 90), "Electric Jellyfish Core", 36, White);
+        manager.createRoomMapNameText = Text(create, "MapNameText", UiAnchors.Top, new Vector2(0, -410), new Vector2(480, 90), Maps.Default.Name, 36, White);
         manager.createRoomConfirmButton = Button(create, "CreateRoomConfirmButton", UiAnchors.Bottom, new Vector2(0, 40), new Vector2(460, 110), "Create Room", Green, manager.OnCreateRoomConfirm, 44);
 
         var join = Card(p, "JoinRoom", UiAnchors.Right, new Vector2(-100, 0), new Vector2(860, 760)).Transform;

@@ -2,6 +2,7 @@ using System.Numerics;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts.Managers;
 
 namespace StarDuel.Game.Scenes;
@@ -26,9 +27,9 @@ public static partial class LobbyScene
         var centre = UiParts.Rect(p, "Center", UiAnchors.Centre, new Vector2(0, 40), new Vector2(520, 560)).Transform;
         Text(centre, "VsText", UiAnchors.Top, Vector2.Zero, new Vector2(520, 120), "VS", 110, Accent);
         var map = UiParts.Rect(centre, "MapImage", UiAnchors.Centre, new Vector2(0, -20), new Vector2(400, 240)).Image(White);
-        map.Sprite = map.Device.Resources.Load<Engine.Rendering.Sprite>("Images/Map_ThunderJellyfish");
+        map.Sprite = map.Device.Resources.Load<Engine.Rendering.Sprite>(Maps.Default.Background);
         map.BlocksPointer = false;
-        Text(centre, "MapNameText", UiAnchors.Bottom, new Vector2(0, 60), new Vector2(520, 60), "Electric Jellyfish Core", 36, White);
+        Text(centre, "MapNameText", UiAnchors.Bottom, new Vector2(0, 60), new Vector2(520, 60), Maps.Default.Name, 36, White);
 
         manager.waitReadyButton = Button(p, "ReadyButton", UiAnchors.Bottom, new Vector2(-340, 10), new Vector2(320, 110), "Ready", Green, manager.OnReadyButtonClicked, 38);
         manager.waitCancelButton = Button(p, "LeaveButton", UiAnchors.Bottom, new Vector2(0, 10), new Vector2(320, 110), "Leave Room", Red, manager.OnLeaveWaitingRoom, 40);

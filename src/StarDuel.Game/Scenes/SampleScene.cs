@@ -3,6 +3,7 @@ using StarDuel.Engine;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Rendering;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts;
 using StarDuel.Game.Scripts.Managers;
 
@@ -16,9 +17,6 @@ public static class SampleScene
 {
     public const string Name = "SampleScene";
 
-    // The scene's own background is map 0's, so a quick-match room (no "MapIndex") shows the map whose hazards it gets.
-    private const string DefaultBackground = "Images/Map_ThunderJellyfish";
-
     public static void Register(Device device) => device.Scenes.Register(Name, Build);
 
     private static void Build(Device device)
@@ -31,7 +29,8 @@ public static class SampleScene
         var background = new SceneObject(device, "BackgroundMap");
         background.Transform.LocalScale = new Vector3(10, 10, 1);
         var backgroundRenderer = background.AddComponent<SpriteRenderer>();
-        backgroundRenderer.Sprite = device.Resources.Load<Sprite>(DefaultBackground);
+        // The default map's, so a quick-match room (no map index) shows the map whose hazards it gets.
+        backgroundRenderer.Sprite = device.Resources.Load<Sprite>(Maps.Default.Background);
         backgroundRenderer.SortingOrder = GameplayManager.BackgroundSortingOrder;
 
         var manager = new SceneObject(device, "GameplayManager").AddComponent<GameplayManager>();

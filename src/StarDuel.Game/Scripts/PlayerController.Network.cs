@@ -1,4 +1,5 @@
 using System.Numerics;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts.Managers;
 using StarDuel.Multiplayer;
 
@@ -8,8 +9,6 @@ namespace StarDuel.Game.Scripts;
 // networked creation, the state stream and the kill credit.
 public sealed partial class PlayerController
 {
-    private const string KillsKey = "Kills";
-
     /// <summary>This copy's network view belongs to the local player.</summary>
     private bool IsOwner => View is { IsOwnedLocally: true };
 
@@ -51,8 +50,8 @@ public sealed partial class PlayerController
         {
             return;
         }
-        int kills = local.Properties.GetOr(KillsKey, 0);
-        local.UpdateProperties(new PropertyTable { [KillsKey] = kills + 1 });
+        int kills = local.Properties.GetOr(PropertyKeys.Kills, 0);
+        local.UpdateProperties(new PropertyTable { [PropertyKeys.Kills] = kills + 1 });
         GameplayManager.Instance?.ShowKillMessage();
     }
 }

@@ -4,6 +4,7 @@ using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Physics;
 using StarDuel.Engine.Rendering;
+using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts.Managers;
 using StarDuel.Multiplayer;
 
@@ -90,7 +91,7 @@ public sealed partial class PlayerController : NetBehaviour, IStateStreamed
     private void InitializeStats()
     {
         var properties = OwnerProperties;
-        if (!properties.TryGetValue("ShipType", out var shipType))
+        if (!properties.TryGetValue(PropertyKeys.ShipType, out var shipType))
         {
             ApplyStats(ShipStatTable.WithoutShipType);
         }
@@ -98,7 +99,7 @@ public sealed partial class PlayerController : NetBehaviour, IStateStreamed
         {
             ApplyStats(stats);
         }
-        if (properties.TryGetValue("SkillType", out var skill) && skill is int skillIndex)
+        if (properties.TryGetValue(PropertyKeys.SkillType, out var skill) && skill is int skillIndex)
         {
             skillType = skillIndex;
             if (SkillTable.TryGet(skillIndex, out string name, out float cooldown))
@@ -110,7 +111,7 @@ public sealed partial class PlayerController : NetBehaviour, IStateStreamed
         baseSpeed = speed;
         baseFireCooldown = fireCooldown;
         currentHp = maxHp;
-        SetOwnerProperty("MaxHP", maxHp);
+        SetOwnerProperty(PropertyKeys.MaxHP, maxHp);
     }
 
     private void ApplyStats(ShipStats stats)

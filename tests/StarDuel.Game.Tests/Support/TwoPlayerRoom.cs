@@ -3,6 +3,7 @@ using StarDuel.Engine;
 using StarDuel.Engine.Hosting;
 using StarDuel.Engine.Input;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Contract;
 using StarDuel.Multiplayer;
 using StarDuel.Multiplayer.Server;
 
@@ -59,11 +60,11 @@ public sealed class TwoPlayerRoom : IDisposable
         var properties = new PropertyTable();
         if (shipType is { } ship)
         {
-            properties["ShipType"] = ship;
+            properties[PropertyKeys.ShipType] = ship;
         }
         if (skillType is { } skill)
         {
-            properties["SkillType"] = skill;
+            properties[PropertyKeys.SkillType] = skill;
         }
         return properties;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using StarDuel.Game.Contract;
 using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts.Managers;
@@ -14,7 +15,7 @@ public sealed partial class GameplayManager
             return;
         }
         // A start time that is not a finite number (only a faulty or hostile master writes one) counts as not yet written.
-        if (room.Properties.TryGet<double>("StartTime", out double startTime) && double.IsFinite(startTime))
+        if (room.Properties.TryGet<double>(PropertyKeys.StartTime, out double startTime) && double.IsFinite(startTime))
         {
             float elapsed = (float)(Client.ServerSeconds - startTime);
             matchTimer = Math.Max(0, matchDuration - elapsed);
@@ -39,11 +40,11 @@ public sealed partial class GameplayManager
     private (int mine, int enemy) ReadKills()
     {
         var client = Client;
-        int mine = client.LocalMember.Properties.GetOr("Kills", 0);
+        int mine = client.LocalMember.Properties.GetOr(PropertyKeys.Kills, 0);
         int enemy = 0;
         foreach (var other in client.OtherMembers)
         {
-            if (other.Properties.TryGet<int>("Kills", out int kills))
+            if (other.Properties.TryGet<int>(PropertyKeys.Kills, out int kills))
             {
                 enemy = kills;
             }

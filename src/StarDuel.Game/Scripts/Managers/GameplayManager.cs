@@ -4,6 +4,8 @@ using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Contract;
+using StarDuel.Game.Templates;
 using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts.Managers;
@@ -19,9 +21,6 @@ namespace StarDuel.Game.Scripts.Managers;
 public sealed partial class GameplayManager : NetBehaviour
 {
     private static readonly DeviceSingleton<GameplayManager> instance = new();
-
-    private static readonly string[] BackgroundSprites =
-        ["Images/Map_ThunderJellyfish", "Images/Map_ObeliskPlains", "Images/Map_AncientMech"];
 
     private static readonly Vector3 MasterStart = new(0, -6, 0);
     private static readonly Vector3 OtherStart = new(0, 6, 0);
@@ -105,14 +104,13 @@ public sealed partial class GameplayManager : NetBehaviour
         {
             return;
         }
-        int shipType = client.LocalMember.Properties.GetOr("ShipType", 0);
-        string template = "ShipPrefabs/Ship" + (shipType + 1);
+        string template = ShipTemplates.TemplateName(client.LocalMember.Properties.GetOr(PropertyKeys.ShipType, 0));
         ShowMapBackground(room);
-        client.LocalMember.UpdateProperties(new PropertyTable { { "Kills", 0 } });
+        client.LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.Kills, 0 } });
         bool isMaster = client.LocalMember.IsRoomMaster;
         if (isMaster)
         {
-            room.UpdateProperties(new PropertyTable { { "StartTime", client.ServerSeconds } });
+            room.UpdateProperties(new PropertyTable { { PropertyKeys.StartTime, client.ServerSeconds } });
         }
         var rotation = isMaster ? Quaternion.Identity : GameMath.ZRotation(180);
         Session.CreateObject(template, isMaster ? MasterStart : OtherStart, rotation);
@@ -150,8 +148,8 @@ public sealed partial class GameplayManager : NetBehaviour
         {
             return;
         }
-        if (room.Properties.TryGet<int>("MapIndex", out int mapIndex) && mapIndex is >= 0 and < 3 &&
-            Device.Resources.Load<Sprite>(BackgroundSprites[mapIndex]) is { } sprite)
+        if (room.Properties.TryGet<int>(PropertyKeys.MapIndex, out int mapIndex) && Maps.IsMap(mapIndex) &&
+            Device.Resources.Load<Sprite>(Maps.All[mapIndex].Background) is { } sprite)
         {
             backgroundSprite.Sprite = sprite;
         }

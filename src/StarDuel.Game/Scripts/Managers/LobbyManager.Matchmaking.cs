@@ -1,6 +1,7 @@
 using System.Globalization;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Contract;
 using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts.Managers;
@@ -10,11 +11,6 @@ namespace StarDuel.Game.Scripts.Managers;
 // ship and skill; once the client is in a room the waiting room takes over.
 public sealed partial class LobbyManager
 {
-    public const string ShipTypeKey = "ShipType";
-    public const string SkillTypeKey = "SkillType";
-    public const string IsReadyKey = "IsReady";
-    public const string MapIndexKey = "MapIndex";
-
     private const int RoomPlaces = 2;
     private const int FirstRoomNumber = 100000;
 
@@ -113,14 +109,14 @@ public sealed partial class LobbyManager
 
     public void NextMap()
     {
-        selectedMapIndex = selectedMapIndex + 1 >= mapNames.Length ? 0 : selectedMapIndex + 1;
-        SetText(createRoomMapNameText, mapNames[selectedMapIndex]);
+        selectedMapIndex = selectedMapIndex + 1 >= Maps.All.Count ? 0 : selectedMapIndex + 1;
+        SetText(createRoomMapNameText, Maps.All[selectedMapIndex].Name);
     }
 
     public void PrevMap()
     {
-        selectedMapIndex = selectedMapIndex - 1 < 0 ? mapNames.Length - 1 : selectedMapIndex - 1;
-        SetText(createRoomMapNameText, mapNames[selectedMapIndex]);
+        selectedMapIndex = selectedMapIndex - 1 < 0 ? Maps.All.Count - 1 : selectedMapIndex - 1;
+        SetText(createRoomMapNameText, Maps.All[selectedMapIndex].Name);
     }
 
     /// <summary>Creates the room shown on the panel, carrying the chosen map; the play buttons are not touched.</summary>
@@ -134,8 +130,8 @@ public sealed partial class LobbyManager
             MaxPlayers = RoomPlaces,
             IsVisible = true,
             IsOpen = true,
-            Properties = new PropertyTable { { MapIndexKey, selectedMapIndex } },
-            ListedInLobby = [MapIndexKey],
+            Properties = new PropertyTable { { PropertyKeys.MapIndex, selectedMapIndex } },
+            ListedInLobby = [PropertyKeys.MapIndex],
         });
     }
 
@@ -168,9 +164,9 @@ public sealed partial class LobbyManager
     private void PublishLoadout() =>
         Client.LocalMember.UpdateProperties(new PropertyTable
         {
-            { ShipTypeKey, IsShip(equippedShipIndex) ? equippedShipIndex : 0 },
-            { SkillTypeKey, IsSkill(equippedSkillIndex) ? equippedSkillIndex : 0 },
-            { IsReadyKey, false },
+            { PropertyKeys.ShipType, IsShip(equippedShipIndex) ? equippedShipIndex : 0 },
+            { PropertyKeys.SkillType, IsSkill(equippedSkillIndex) ? equippedSkillIndex : 0 },
+            { PropertyKeys.IsReady, false },
         });
 
     private string NewRoomNumber() => Random.Range(FirstRoomNumber, RoomNumberEnd).ToString(CultureInfo.InvariantCulture);

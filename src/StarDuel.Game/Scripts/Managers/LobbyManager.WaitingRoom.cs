@@ -3,6 +3,7 @@ using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Contract;
 using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts.Managers;
@@ -21,7 +22,7 @@ public sealed partial class LobbyManager
     public override void OnRoomEntered()
     {
         UpdateStatus(string.Create(CultureInfo.InvariantCulture, $"Joined room! ({Client.Room?.PlayerCount ?? 0}/2)"));
-        Client.LocalMember.UpdateProperties(new PropertyTable { { IsReadyKey, false } });
+        Client.LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.IsReady, false } });
         ShowWaitingRoom();
     }
 
@@ -47,8 +48,8 @@ public sealed partial class LobbyManager
     /// </summary>
     public void OnReadyButtonClicked()
     {
-        bool ready = Client.LocalMember.Properties.GetOr(IsReadyKey, false);
-        Client.LocalMember.UpdateProperties(new PropertyTable { { IsReadyKey, !ready } });
+        bool ready = Client.LocalMember.Properties.GetOr(PropertyKeys.IsReady, false);
+        Client.LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.IsReady, !ready } });
     }
 
     /// <summary>
@@ -126,8 +127,8 @@ public sealed partial class LobbyManager
     private void DrawPlayerCard(RoomMember player, UiLabel? name, UiLabel? shipName, UiLabel? stats, UiLabel? skill, UiImage? picture, UiLabel? ready)
     {
         SetText(name, Printable(player.Nickname));
-        int shipIndex = player.Properties.GetOr(ShipTypeKey, 0);
-        int skillIndex = player.Properties.GetOr(SkillTypeKey, 0);
+        int shipIndex = player.Properties.GetOr(PropertyKeys.ShipType, 0);
+        int skillIndex = player.Properties.GetOr(PropertyKeys.SkillType, 0);
         if (IsShip(shipIndex))
         {
             var ship = ships[shipIndex];
@@ -145,14 +146,14 @@ public sealed partial class LobbyManager
     /// <summary>The room's map, when it has one the catalog knows; otherwise the panel keeps what it showed.</summary>
     private void ShowRoomMap(ActiveRoom room)
     {
-        if (!room.Properties.TryGet<int>(MapIndexKey, out int map) || map < 0 || map >= mapNames.Length)
+        if (!room.Properties.TryGet<int>(PropertyKeys.MapIndex, out int map) || map < 0 || map >= Maps.All.Count)
         {
             return;
         }
         var panel = waitingRoomPanel!.Transform;
-        SetText(panel.Find("Center/MapNameText")?.SceneObject.GetComponent<UiLabel>(), mapNames[map]);
+        SetText(panel.Find("Center/MapNameText")?.SceneObject.GetComponent<UiLabel>(), Maps.All[map].Name);
         if (panel.Find("Center/MapImage")?.SceneObject.GetComponent<UiImage>() is { } image
-            && Device.Resources.Load<Sprite>(mapImages[map]) is { } sprite)
+            && Device.Resources.Load<Sprite>(Maps.All[map].Background) is { } sprite)
         {
             image.Sprite = sprite;
         }
@@ -175,5 +176,5 @@ public sealed partial class LobbyManager
     /// <summary>More than one player, and every player of the room (not only the two shown) ready.</summary>
     private static bool EveryoneReady(ActiveRoom room) => room.PlayerCount > 1 && room.Members.All(IsReady);
 
-    private static bool IsReady(RoomMember player) => player.Properties.GetOr(IsReadyKey, false);
+    private static bool IsReady(RoomMember player) => player.Properties.GetOr(PropertyKeys.IsReady, false);
 }

@@ -97,8 +97,6 @@ public sealed partial class LobbyManager : NetBehaviour
 
     // Map choice and hangar state.
     private int selectedMapIndex;
-    private readonly string[] mapNames;
-    private readonly string[] mapImages;
     private int selectedShipIndex;
     private readonly ShipData[] ships;
     private List<int> unlockedShips = [0];
@@ -119,8 +117,6 @@ public sealed partial class LobbyManager : NetBehaviour
 
     public LobbyManager()
     {
-        mapNames = ["Electric Jellyfish Core", "Obelisk Plains of Prism", "Abandoned Mech Warzone"];
-        mapImages = ["Images/Map_ThunderJellyfish", "Images/Map_ObeliskPlains", "Images/Map_AncientMech"];
         ships = ShipCatalog();
         skills = SkillCatalog();
     }

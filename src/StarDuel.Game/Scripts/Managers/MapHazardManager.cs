@@ -3,6 +3,7 @@ using System.Numerics;
 using StarDuel.Engine;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Timing;
+using StarDuel.Game.Contract;
 using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts.Managers;
@@ -18,8 +19,6 @@ namespace StarDuel.Game.Scripts.Managers;
 /// </remarks>
 public sealed class MapHazardManager : Behaviour
 {
-    private const string MapIndexKey = "MapIndex";
-
     private int mapIndex;
 
     /// <summary>Adds the spawner's scene object to the scene being built on <paramref name="device"/>.</summary>
@@ -29,7 +28,7 @@ public sealed class MapHazardManager : Behaviour
     protected override void OnStart()
     {
         var client = NetSession.Of(Device).Client;
-        if (client.InRoom && client.Room!.Properties.TryGet(MapIndexKey, out int index))
+        if (client.InRoom && client.Room!.Properties.TryGet(PropertyKeys.MapIndex, out int index))
         {
             mapIndex = index;
         }
