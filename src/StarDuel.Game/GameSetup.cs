@@ -1,7 +1,7 @@
 using StarDuel.Engine;
-using StarDuel.Engine.Audio;
 using StarDuel.Game.Art;
 using StarDuel.Game.Scenes;
+using StarDuel.Game.Sounds;
 using StarDuel.Game.Templates;
 
 namespace StarDuel.Game;

@@ -4,7 +4,7 @@ using StarDuel.Engine.Objects;
 
 namespace StarDuel.Engine.Raylib.Tests;
 
-/// <summary>The game's clips through the real audio device, where the machine has one (CI often has none).</summary>
+/// <summary>Made clips through the real audio device, where the machine has one (CI often has none).</summary>
 [Collection(WindowCollection.Name)]
 public sealed class AudioDeviceTests
 {
@@ -19,19 +19,19 @@ public sealed class AudioDeviceTests
         {
             audio.Output = output;
         }
-        GameSounds.Register(device.Resources, assetsFolder: null);
+        var beep = SoundClip.FromSamples("beep", Tone(0.2f), Synth.SampleRate);
+        var tune = SoundClip.FromSamples("tune", Tone(2), Synth.SampleRate, streamed: true);
 
-        var (laser, again, music) = DeviceHarness.On(device, () =>
+        var (beep1, beep2, music) = DeviceHarness.On(device, () =>
         {
             var speaker = new SceneObject("speaker");
-            var laserClip = device.Resources.Load<SoundClip>("Audio/SFX_Laser")!;
             var first = speaker.AddComponent<SoundSource>();
             var second = speaker.AddComponent<SoundSource>();
-            first.Clip = second.Clip = laserClip;
+            first.Clip = second.Clip = beep;
             first.Play();
             second.Play();
             var bgm = speaker.AddComponent<SoundSource>();
-            bgm.Clip = device.Resources.Load<SoundClip>("Audio/BGM_Battle");
+            bgm.Clip = tune;
             bgm.Loop = true;
             bgm.Volume = 0.4f;
             bgm.Play();
@@ -39,10 +39,17 @@ public sealed class AudioDeviceTests
         });
 
         harness.RunFor(0.5f);
-        Assert.False(laser.IsPlaying);
-        Assert.False(again.IsPlaying);
+        Assert.False(beep1.IsPlaying);
+        Assert.False(beep2.IsPlaying);
         Assert.True(music.IsPlaying);
         DeviceHarness.On(device, () => music.Stop());
         Assert.False(music.IsPlaying);
+    }
+
+    private static float[] Tone(float seconds)
+    {
+        var synth = new Synth(seconds);
+        synth.Add(0, seconds, t => Synth.Sine(440, t) * Synth.Envelope(t, 0.01f, seconds));
+        return synth.Finish();
     }
 }

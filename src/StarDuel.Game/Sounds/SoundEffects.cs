@@ -1,4 +1,6 @@
-namespace StarDuel.Engine.Audio;
+using StarDuel.Engine.Audio;
+
+namespace StarDuel.Game.Sounds;
 
 /// <summary>The battle's sound effects, each a few synthesised layers.</summary>
 internal static class SoundEffects

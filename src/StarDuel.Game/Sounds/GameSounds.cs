@@ -1,6 +1,7 @@
+using StarDuel.Engine.Audio;
 using StarDuel.Engine.Resources;
 
-namespace StarDuel.Engine.Audio;
+namespace StarDuel.Game.Sounds;
 
 /// <summary>
 /// The game's clips as resources under "Audio/": sound effects and two looping music tracks made in code. A file

@@ -1,4 +1,6 @@
-namespace StarDuel.Engine.Audio;
+using StarDuel.Engine.Audio;
+
+namespace StarDuel.Game.Sounds;
 
 /// <summary>The two music loops: bars of chords played as arpeggios over a bass line, mixed into one buffer that loops without a seam.</summary>
 internal static class MusicTracks
