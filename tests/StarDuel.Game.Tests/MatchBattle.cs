@@ -14,9 +14,9 @@ namespace StarDuel.Game.Tests;
 /// </summary>
 public sealed class MatchBattle : IDisposable
 {
-    public MatchBattle(int? mapIndex = null, int? masterShip = 0, int? guestShip = 1, int masterSkill = 0)
+    public MatchBattle(int? mapIndex = null, int? masterShip = 0, int? guestShip = 1, int masterSkill = 0, Testing.LinkProfile? link = null)
     {
-        Room = new TwoPlayerRoom(TwoPlayerRoom.Player(masterShip, masterSkill), TwoPlayerRoom.Player(guestShip, 0));
+        Room = new TwoPlayerRoom(TwoPlayerRoom.Player(masterShip, masterSkill), TwoPlayerRoom.Player(guestShip, 0), link: link);
         if (mapIndex is { } map)
         {
             On(Master, () => Client(Master).Room!.UpdateProperties(new PropertyTable { { PropertyKeys.MapIndex, map } }));

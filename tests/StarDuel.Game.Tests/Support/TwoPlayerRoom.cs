@@ -6,6 +6,7 @@ using StarDuel.Engine.UI;
 using StarDuel.Game.Contract;
 using StarDuel.Multiplayer;
 using StarDuel.Multiplayer.Server;
+using StarDuel.Testing;
 
 namespace StarDuel.Game.Tests.Support;
 
@@ -29,12 +30,16 @@ public sealed class TwoPlayerRoom : IDisposable
 
     private readonly RoomServer server;
     private readonly Dictionary<Device, ScriptedInput> inputs = [];
+    private readonly Dictionary<Device, LinkEmulator> links = [];
+    private readonly LinkProfile? link;
 
     /// <param name="masterProperties">Player properties the master carries into the room ("ShipType", "SkillType", …).</param>
     /// <param name="guestProperties">The same for the guest.</param>
     /// <param name="scene">A scene to load on both devices once they are in the room (none by default).</param>
-    public TwoPlayerRoom(PropertyTable? masterProperties = null, PropertyTable? guestProperties = null, string? scene = null)
+    /// <param name="link">When given, each device reaches the server through its own emulated link of this profile both ways (seeded per device).</param>
+    public TwoPlayerRoom(PropertyTable? masterProperties = null, PropertyTable? guestProperties = null, string? scene = null, LinkProfile? link = null)
     {
+        this.link = link;
         server = new RoomServer(new RoomServerOptions { Port = 0, ObjectTemplates = admittedTemplates.Value });
         server.Start();
         Master = AddDevice("Master", masterProperties);
@@ -81,6 +86,28 @@ public sealed class TwoPlayerRoom : IDisposable
 
     public ScriptedInput Input(Device device) => inputs[device];
 
+    /// <summary>The device's emulated link (rooms made with a link profile only).</summary>
+    public LinkEmulator Link(Device device) => links[device];
+
+    /// <summary>
+    /// Steps frames at the harness's frame time, paced to real time, for <paramref name="seconds"/>: over an
+    /// emulated link, game time must not run ahead of the link's real delays.
+    /// </summary>
+    public void RunRealTime(double seconds, Action? eachFrame = null)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (int frame = 1; clock.Elapsed.TotalSeconds < seconds; frame++)
+        {
+            Step();
+            eachFrame?.Invoke();
+            double ahead = frame * Harness.FrameTime - clock.Elapsed.TotalSeconds;
+            if (ahead > 0)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(ahead));
+            }
+        }
+    }
+
     public static NetSession Session(Device device) => NetSession.Of(device);
 
     public static RoomClient Client(Device device) => NetSession.Of(device).Client;
@@ -120,12 +147,23 @@ public sealed class TwoPlayerRoom : IDisposable
     public void Dispose()
     {
         Harness.Dispose();
+        foreach (var emulator in links.Values)
+        {
+            emulator.Dispose();
+        }
         server.Dispose();
     }
 
     private Device AddDevice(string name, PropertyTable? properties)
     {
         var script = new ScriptedInput();
+        int port = server.Port;
+        LinkEmulator? emulator = null;
+        if (link is { } profile)
+        {
+            emulator = new LinkEmulator(server.Port, profile, profile, seed: name.Length * 31 + links.Count);
+            port = emulator.Port;
+        }
         var device = Harness.AddDevice(name, d =>
         {
             GameSetup.Install(d);
@@ -137,9 +175,13 @@ public sealed class TwoPlayerRoom : IDisposable
             {
                 client.LocalMember.UpdateProperties(properties);
             }
-            Assert.True(client.Connect(new RoomConnectionSettings { Port = server.Port, ConnectTimeout = TimeSpan.FromSeconds(5) }));
+            Assert.True(client.Connect(new RoomConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromSeconds(5) }));
         });
         inputs[device] = script;
+        if (emulator is not null)
+        {
+            links[device] = emulator;
+        }
         return device;
     }
 }
