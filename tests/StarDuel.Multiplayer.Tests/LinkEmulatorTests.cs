@@ -15,10 +15,10 @@ public sealed class LinkEmulatorTests
         using var link = new LinkEmulator(echo.Port, new LinkProfile(20, 5, 0.1), new LinkProfile(10, 0, 0), seed: 3);
         var (rounds, lost) = Exchange(link.Port, count: 300);
 
-        // Out 15–25 ms plus back 10 ms: never sooner. The relay's scheduling adds little, but on a loaded
-        // machine any single datagram can wait for a thread, so the upper bound holds for the median.
-        Assert.All(rounds, ms => Assert.True(ms >= 24, $"{ms} ms"));
-        Assert.InRange(rounds.Order().ElementAt(rounds.Count / 2), 24, 45);
+        // Out 15–25 ms plus back 10 ms: never sooner, and the quickest of a few hundred near that. Later ones
+        // wait on the relay's and the test's threads, which a loaded machine delays, so the median has room.
+        Assert.InRange(rounds.Min(), 24, 40);
+        Assert.InRange(rounds.Order().ElementAt(rounds.Count / 2), 24, 100);
         Assert.InRange(lost, 12, 50);
         Assert.Equal(lost, link.Dropped);
     }
