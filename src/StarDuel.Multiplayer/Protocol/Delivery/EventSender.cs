@@ -8,13 +8,17 @@ namespace StarDuel.Multiplayer.Protocol;
 /// entry that a later one overtook in the peer's acknowledgements goes again at once, and what did not fit
 /// is resent after about one round trip (the estimate comes from acknowledged entries only, so a lost ping
 /// cannot raise it). No back-off: while the peer is silent one probe datagram goes every
-/// <see cref="ProbeInterval"/>, so traffic resumes about one round trip after the link returns.
-/// Not thread-safe; the link's owner serialises calls.
+/// <see cref="ProbeInterval"/>, so traffic resumes about one round trip after the link returns. At most
+/// <see cref="Window"/> entries are on their way at once, so a burst (a late joiner's room, a run of large
+/// writes) cannot overflow the receiving socket. Not thread-safe; the link's owner serialises calls.
 /// </summary>
 internal sealed class EventSender
 {
     /// <summary>Resend wait while the peer is silent (an outage): small, so that recovery does not wait for a timer.</summary>
     public const double ProbeInterval = 0.1;
+
+    /// <summary>Entries sent and not yet acknowledged, at most; the rest wait their turn in order.</summary>
+    public const int Window = 256;
 
     /// <summary>While entries wait for acknowledgement, the longest gap between datagrams that repeat them.</summary>
     public const double RepeatInterval = 0.03;
@@ -182,11 +186,24 @@ internal sealed class EventSender
             return (due, true);
         }
         double wait = silent ? ProbeInterval : ResendAfter;
+        int inFlight = 0;
         foreach (var o in unacked)
         {
-            if (o.Sends == 0 || o.ResendNow || now - o.LastSent >= wait)
+            if (o.Sends == 0)
             {
+                if (inFlight++ >= Window)
+                {
+                    break;
+                }
                 due.Add(o);
+            }
+            else
+            {
+                inFlight++;
+                if (o.ResendNow || now - o.LastSent >= wait)
+                {
+                    due.Add(o);
+                }
             }
         }
         if (silent && due.Count > 0)
