@@ -161,6 +161,8 @@ public sealed class CloudServer : IAsyncDisposable
             limiter.OnRejected = (context, _) => new ValueTask(ApiError.Result(StatusCodes.Status429TooManyRequests,
                 CloudErrorCodes.TooManyRequests, "Too many requests.").ExecuteAsync(context.HttpContext));
             limiter.AddPolicy(ProviderEndpoints.RateLimitPolicy, context => PerAddress(context, permits: 20));
+            // A page lives ten minutes, so one address holds at most 300 of the pending pages at once.
+            limiter.AddPolicy(ProviderEndpoints.PageRateLimitPolicy, context => PerAddress(context, permits: 30));
             limiter.AddPolicy(AuthEndpoints.RateLimitPolicy, context => PerAddress(context, permits: 300));
         });
 
@@ -196,7 +198,7 @@ public sealed class CloudServer : IAsyncDisposable
     }
 
     private static RateLimitPartition<string> PerAddress(HttpContext context, int permits) =>
-        RateLimitPartition.GetFixedWindowLimiter(context.Connection.RemoteIpAddress?.ToString() ?? "",
+        RateLimitPartition.GetFixedWindowLimiter(ClientAddress.PartitionKey(context),
             _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = TimeSpan.FromMinutes(1) });
 
     private sealed class OwnerControlledLifetime : IHostLifetime

@@ -37,6 +37,7 @@ public sealed class HostileClientTests : IAsyncLifetime
         "wrong If-Match on someone's match entry",
         "wrong If-Match on an update",
         "If-Match * on a missing node",
+        "flood of sign-in pages from one address",
     ];
 
     [Theory]
@@ -60,7 +61,8 @@ public sealed class HostileClientTests : IAsyncLifetime
             "non-ASCII in the redirect address" => (await http.GetAsync(Authorize("http://127.0.0.1:9/%C3%A9")), 400, 0),
             "wrong If-Match on someone's match entry" => (await WrongTagOnOthersEntry(), 403, CloudErrorCodes.PermissionDenied),
             "wrong If-Match on an update" => (await Send(HttpMethod.Patch, $"users/{uid}", Text("{\"selected_ship\":2}"), ifMatch: "\"stale\""), 412, 0),
-            _ => (await Send(HttpMethod.Put, $"users/{uid}/missing", Text("1"), ifMatch: "*"), 412, 0),
+            "If-Match * on a missing node" => (await Send(HttpMethod.Put, $"users/{uid}/missing", Text("1"), ifMatch: "*"), 412, 0),
+            _ => (await FloodSignInPages(), 429, CloudErrorCodes.TooManyRequests),
         };
 
         using (response)
@@ -132,6 +134,36 @@ public sealed class HostileClientTests : IAsyncLifetime
         var entry = client.Database.Root.ChildAt("match_history").NewEntry();
         await entry.WriteAsync(new Dictionary<string, object?> { ["user_a"] = "secret" }).WaitAsync(TestServer.Timeout);
         return await Send(HttpMethod.Put, $"match_history/{entry.Key}", Text("{\"user_a\":\"me\"}"), ifMatch: "\"wrong\"");
+    }
+
+    /// <summary>Asks for sign-in pages from 127.0.0.2 until refused; pages stay open to 127.0.0.1 and few were made.</summary>
+    private async Task<HttpResponseMessage> FloodSignInPages()
+    {
+        using var other = new HttpClient(new SocketsHttpHandler
+        {
+            AllowAutoRedirect = false,
+            ConnectCallback = async (context, cancellationToken) =>
+            {
+                var socket = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+                socket.Bind(new IPEndPoint(IPAddress.Parse("127.0.0.2"), 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            },
+        });
+        int pages = 0;
+        while (true)
+        {
+            var response = await other.GetAsync(Authorize("http://127.0.0.1:9/cb"));
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                Assert.InRange(pages, 1, 30);
+                using var mine = await http.GetAsync(Authorize("http://127.0.0.1:9/cb"));
+                Assert.Equal(HttpStatusCode.OK, mine.StatusCode);
+                return response;
+            }
+            response.Dispose();
+            pages++;
+        }
     }
 
     private async Task<long?> ReadBack(string path)

@@ -13,7 +13,8 @@ internal sealed record AuthorizationGrant(AuthorizationRequest Request, string S
 
 /// <summary>
 /// Pending sign-in pages and issued authorization codes: both short-lived and single-use, with unguessable
-/// ids. Their numbers are capped so a flood cannot exhaust the store.
+/// ids. Their numbers are capped so a flood cannot exhaust the store, and the sign-in page's rate limit per
+/// address keeps any one address to a small share of that cap.
 /// </summary>
 internal sealed class AuthorizationGrants(ISignInGrantStore store)
 {

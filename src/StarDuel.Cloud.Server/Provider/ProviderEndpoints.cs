@@ -16,6 +16,7 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
 {
     public const string BasePath = "/provider";
     public const string RateLimitPolicy = "provider-sign-in";
+    public const string PageRateLimitPolicy = "provider-sign-in-page";
     private static readonly TimeSpan IdTokenLifetime = TimeSpan.FromMinutes(10);
 
     public void Map(IEndpointRouteBuilder routes)
@@ -34,7 +35,7 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
             ["scopes_supported"] = new JsonArray("openid", "profile"),
         }));
         group.MapGet("/keys", () => Results.Json(new JsonObject { ["keys"] = new JsonArray(key.PublicKey.ToJwk()) }));
-        group.MapGet("/authorize", Authorize);
+        group.MapGet("/authorize", Authorize).RequireRateLimiting(PageRateLimitPolicy);
         group.MapPost("/authorize", SubmitPage).RequireRateLimiting(RateLimitPolicy).DisableAntiforgery();
         group.MapPost("/token", Token).DisableAntiforgery();
     }
