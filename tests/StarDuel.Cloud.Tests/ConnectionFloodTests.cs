@@ -44,9 +44,20 @@ public sealed class ConnectionFloodTests : IDisposable
             idle.ForEach(socket => socket.Dispose());
         }
 
-        using var client = new CloudClient(new CloudClientOptions { ServiceUrl = url, SessionFolder = folder.NewFolder() });
-        string uid = (await client.Auth.SignInAsGuestAsync().WaitAsync(TestServer.Timeout)).User.UserId;
-        await client.Database.Root.ChildAt($"users/{uid}/coin_balance").WriteAsync(5000).WaitAsync(TestServer.Timeout);
+        // The flood's queued connections drain first; a connection caught behind them may be reset meanwhile.
+        for (var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15); ; await Task.Delay(200))
+        {
+            using var client = new CloudClient(new CloudClientOptions { ServiceUrl = url, SessionFolder = folder.NewFolder() });
+            try
+            {
+                string uid = (await client.Auth.SignInAsGuestAsync().WaitAsync(TestServer.Timeout)).User.UserId;
+                await client.Database.Root.ChildAt($"users/{uid}/coin_balance").WriteAsync(5000).WaitAsync(TestServer.Timeout);
+                break;
+            }
+            catch (CloudException e) when (e.Code == CloudErrorCodes.NoNetworkConnection && DateTime.UtcNow < deadline)
+            {
+            }
+        }
         Assert.False(service.HasExited);
         service.Kill(entireProcessTree: true);
     }
