@@ -16,7 +16,7 @@ var scaleOut = new List<Measurement>();
 int[] scaleOutConcurrencies = [16, 64];
 try
 {
-    await using (var server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = Path.Combine(folder, "service") }))
+    await using (var server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = Path.Combine(folder, "service"), WritesPerUserPerSecond = 1_000_000 }))
     {
         await server.StartAsync();
         var clients = new List<(CloudClient Client, string UserId)>();

@@ -155,6 +155,7 @@ public sealed class CloudServer : IAsyncDisposable
         });
         builder.Services.AddSingleton<IConnectionListenerFactory>(services => new CappedListenerFactory(
             ActivatorUtilities.CreateInstance<SocketTransportFactory>(services), ConnectionLimit.For(options.MaxConnections)));
+        var tokens = new SessionTokens(serviceKey!);
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -163,6 +164,7 @@ public sealed class CloudServer : IAsyncDisposable
             limiter.AddPolicy(ProviderEndpoints.RateLimitPolicy, context => PerAddress(context, permits: 20));
             // A page lives ten minutes, so one address holds at most 300 of the pending pages at once.
             limiter.AddPolicy(ProviderEndpoints.PageRateLimitPolicy, context => PerAddress(context, permits: 30));
+            limiter.AddPolicy(DataEndpoints.WriteRateLimitPolicy, context => PerUser(context, tokens, options.WritesPerUserPerSecond));
             limiter.AddPolicy(AuthEndpoints.RateLimitPolicy, context => PerAddress(context, permits: 300));
         });
 
@@ -171,10 +173,9 @@ public sealed class CloudServer : IAsyncDisposable
         built.Use((context, next) => ApiError.Guard(context, next, logger));
         built.UseRateLimiter();
 
-        var tokens = new SessionTokens(serviceKey!);
         built.MapGet("/v1/health", () => Results.Json(new { service = CloudDefaults.ServiceName }));
         AuthEndpoints.Map(built, storage!.Accounts, tokens, ProviderValidator(built));
-        DataEndpoints.Map(built, storage.Tree, tokens);
+        DataEndpoints.Map(built, storage.Tree, new UserQuota(storage.Tree, storage.Usage, options.MaxBytesPerUser), tokens);
         return built;
     }
 
@@ -200,6 +201,17 @@ public sealed class CloudServer : IAsyncDisposable
     private static RateLimitPartition<string> PerAddress(HttpContext context, int permits) =>
         RateLimitPartition.GetFixedWindowLimiter(ClientAddress.PartitionKey(context),
             _ => new FixedWindowRateLimiterOptions { PermitLimit = permits, Window = TimeSpan.FromMinutes(1) });
+
+    /// <summary>Per signed-in user; a request without a valid token is refused later anyway, so those count per address.</summary>
+    private static RateLimitPartition<string> PerUser(HttpContext context, SessionTokens tokens, int perSecond) =>
+        RateLimitPartition.GetTokenBucketLimiter(
+            BearerToken.UserId(context, tokens) is { } userId ? "user:" + userId : "address:" + ClientAddress.PartitionKey(context),
+            _ => new TokenBucketRateLimiterOptions
+            {
+                TokenLimit = 5 * perSecond,
+                TokensPerPeriod = perSecond,
+                ReplenishmentPeriod = TimeSpan.FromSeconds(1),
+            });
 
     private sealed class OwnerControlledLifetime : IHostLifetime
     {

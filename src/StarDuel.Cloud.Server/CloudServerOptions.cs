@@ -18,6 +18,12 @@ public sealed class CloudServerOptions
     /// </summary>
     public int MaxConnections { get; set; } = 10_000;
 
+    /// <summary>Bytes a user's profile may hold, and so may the match entries the user created.</summary>
+    public long MaxBytesPerUser { get; set; } = 4 << 20;
+
+    /// <summary>Database writes one user may make per second, on average; five seconds' worth may come at once.</summary>
+    public int WritesPerUserPerSecond { get; set; } = 20;
+
     /// <summary>Folder of the database and of generated keys; created owner-only.</summary>
     public string DataFolder { get; set; } = CloudDefaults.DataFolder;
 

@@ -47,4 +47,7 @@ public static class CloudErrorCodes
 
     /// <summary>The account provider reported an error, or its answer failed the checks.</summary>
     public const int ProviderFailed = 17112;
+
+    /// <summary>The write is larger than one write may be, or the user's storage is full.</summary>
+    public const int QuotaExceeded = 17113;
 }

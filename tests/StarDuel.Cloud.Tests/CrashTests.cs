@@ -16,7 +16,7 @@ public sealed class CrashTests : IDisposable
         string sessions = folder.NewFolder();
         string data = folder.NewFolder();
 
-        using var standalone = Standalone.Start(data, out var url);
+        using var standalone = Standalone.Start(data, out var url, settings: "WritesPerUserPerSecond=100000");
         var acknowledged = new ConcurrentBag<string>();
         string uid;
         {

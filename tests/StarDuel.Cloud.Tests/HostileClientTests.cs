@@ -38,6 +38,10 @@ public sealed class HostileClientTests : IAsyncLifetime
         "wrong If-Match on an update",
         "If-Match * on a missing node",
         "flood of sign-in pages from one address",
+        "a write larger than one write may be",
+        "match entries past the user's quota",
+        "profile past the user's quota",
+        "writes faster than the user's rate",
     ];
 
     [Theory]
@@ -62,7 +66,11 @@ public sealed class HostileClientTests : IAsyncLifetime
             "wrong If-Match on someone's match entry" => (await WrongTagOnOthersEntry(), 403, CloudErrorCodes.PermissionDenied),
             "wrong If-Match on an update" => (await Send(HttpMethod.Patch, $"users/{uid}", Text("{\"selected_ship\":2}"), ifMatch: "\"stale\""), 412, 0),
             "If-Match * on a missing node" => (await Send(HttpMethod.Put, $"users/{uid}/missing", Text("1"), ifMatch: "*"), 412, 0),
-            _ => (await FloodSignInPages(), 429, CloudErrorCodes.TooManyRequests),
+            "flood of sign-in pages from one address" => (await FloodSignInPages(), 429, CloudErrorCodes.TooManyRequests),
+            "a write larger than one write may be" => (await Send(HttpMethod.Put, $"users/{uid}/big", Text(Filler(70_000))), 413, CloudErrorCodes.QuotaExceeded),
+            "match entries past the user's quota" => (await UntilRefused(n => Send(HttpMethod.Put, $"match_history/e{n}{uid}", Text($"{{\"a\":{Filler(60_000)}}}"))), 507, CloudErrorCodes.QuotaExceeded),
+            "profile past the user's quota" => (await UntilRefused(n => Send(HttpMethod.Put, $"users/{uid}/big{n}", Text(Filler(60_000)))), 507, CloudErrorCodes.QuotaExceeded),
+            _ => (await UntilRefused(n => Send(HttpMethod.Put, $"users/{uid}/name", Text($"\"{n}\""))), 429, CloudErrorCodes.TooManyRequests),
         };
 
         using (response)
@@ -101,7 +109,7 @@ public sealed class HostileClientTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = folder.Path }, log);
+        server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = folder.Path, MaxBytesPerUser = 200_000 }, log);
         await server.StartAsync();
         using var guest = await http.PostAsync(Address("/v1/auth/guest"), Text("{}"));
         var session = JsonDocument.Parse(await guest.Content.ReadAsStringAsync()).RootElement;
@@ -165,6 +173,23 @@ public sealed class HostileClientTests : IAsyncLifetime
             pages++;
         }
     }
+
+    /// <summary>Sends the numbered request until it is refused, within a bound; returns the refusal.</summary>
+    private static async Task<HttpResponseMessage> UntilRefused(Func<int, Task<HttpResponseMessage>> send)
+    {
+        for (int n = 0; n < 1000; n++)
+        {
+            var response = await send(n);
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                return response;
+            }
+            response.Dispose();
+        }
+        throw new Xunit.Sdk.XunitException("never refused");
+    }
+
+    private static string Filler(int length) => "\"" + new string('x', length) + "\"";
 
     private async Task<long?> ReadBack(string path)
     {

@@ -6,7 +6,8 @@ namespace StarDuel.Cloud.Tests;
 internal static class Standalone
 {
     /// <param name="descriptorLimit">When given, the process runs under this file-descriptor limit (ulimit -n).</param>
-    public static Process Start(string dataFolder, out Uri url, int? descriptorLimit = null)
+    /// <param name="settings">More settings, as "Name=value" of the "Cloud" section.</param>
+    public static Process Start(string dataFolder, out Uri url, int? descriptorLimit = null, params string[] settings)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "StarDuel.Cloud.Server.dll");
         var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "bash")
@@ -23,6 +24,10 @@ internal static class Standalone
         start.ArgumentList.Add(program);
         start.ArgumentList.Add("--Cloud:Port=0");
         start.ArgumentList.Add($"--Cloud:DataFolder={dataFolder}");
+        foreach (string setting in settings)
+        {
+            start.ArgumentList.Add("--Cloud:" + setting);
+        }
         var process = Process.Start(start)!;
         process.ErrorDataReceived += (_, _) => { };
         process.BeginErrorReadLine();

@@ -16,7 +16,8 @@ public class TestServer : IAsyncLifetime
 
     public Uri Url => Server.Url;
 
-    public virtual CloudServerOptions Options => new() { Port = 0, DataFolder = Folder.Path };
+    /// <summary>Tests drive one user from many clients at once, so the write rate per user is high here; its own test keeps the default.</summary>
+    public virtual CloudServerOptions Options => new() { Port = 0, DataFolder = Folder.Path, WritesPerUserPerSecond = 10_000 };
 
     public async Task InitializeAsync()
     {

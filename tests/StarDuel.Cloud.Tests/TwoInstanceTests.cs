@@ -120,6 +120,7 @@ public sealed class TwoInstances : IAsyncLifetime
             DataFolder = folder.Path,
             PostgresConnectionString = PrivatePostgres.Shared.NewSchema(),
             PublicUrl = "https://cloud.example",
+            WritesPerUserPerSecond = 10_000,
         };
         First = new CloudServer(options);
         await First.StartAsync();

@@ -13,6 +13,8 @@ internal static class AccessRules
 {
     private static readonly HashSet<string> Counters = ["coin_balance", "total_wins", "total_losses", "wins", "high_score"];
 
+    public static string ProfilePath(string userId) => "users/" + userId;
+
     public static bool CanRead(string[] path, string userId) => IsOwnProfile(path, userId);
 
     public static WriteAccess CanWrite(string[] path, string userId, JsonElement value)

@@ -13,12 +13,14 @@ namespace StarDuel.Cloud.Server.Data;
 /// replaces it; PATCH replaces several nodes below it at once, all or none. With If-Match, either writes only
 /// while the node at the request's path still has that tag ("*": while it exists), and answers 412 with the
 /// node as it is otherwise; a create-only node is refused before its tag is compared, so a 412 never shows
-/// what the writer could not read. Every request needs a valid ID token and passes the
-/// access rules before anything is read or written.
+/// what the writer could not read. Every request needs a valid ID token and passes the access rules, and a
+/// write the user's quota (<see cref="UserQuota"/>), before anything is read or written.
 /// </summary>
 internal static class DataEndpoints
 {
-    public static void Map(IEndpointRouteBuilder routes, ITreeStore store, SessionTokens tokens)
+    public const string WriteRateLimitPolicy = "data-write";
+
+    public static void Map(IEndpointRouteBuilder routes, ITreeStore store, UserQuota quota, SessionTokens tokens)
     {
         var group = routes.MapGroup("/v1/data");
 
@@ -54,8 +56,12 @@ internal static class DataEndpoints
             {
                 return refusal;
             }
+            if (await quota.Refusal(userId, [change!]) is { } full)
+            {
+                return full;
+            }
             return Reply(await store.Write([change!], change!.Path, ExpectedTag(context)));
-        });
+        }).RequireRateLimiting(WriteRateLimitPolicy);
 
         group.MapPatch("/{**path}", async (HttpContext context, string? path) =>
         {
@@ -89,8 +95,12 @@ internal static class DataEndpoints
             {
                 return ApiError.BadRequest("An update needs at least one path, and none may lie inside another.");
             }
+            if (await quota.Refusal(userId, changes) is { } full)
+            {
+                return full;
+            }
             return Reply(await store.Write(changes, string.Join('/', baseNames), ExpectedTag(context)));
-        });
+        }).RequireRateLimiting(WriteRateLimitPolicy);
     }
 
     /// <summary>The tag of If-Match without its quotes, "*" for any existing node, or null without the header.</summary>
