@@ -8,7 +8,7 @@ namespace StarDuel.Cloud.Server.Storage;
 /// <see cref="GroupCommitWriter"/>; reads use pooled read-only connections and never wait for writers.
 /// Automatic checkpoints are off on the writer and run on a timer instead, so no commit pays for one. The
 /// write-ahead log is kept small: it shrinks back to <see cref="WalLimitBytes"/> whenever it restarts, and the
-/// writer truncates it itself when it grew past four times that or a write found the disk full, so the space
+/// writer truncates it itself when it grew past that or a write found the disk full, so the space
 /// comes back for the writes that follow.
 /// </summary>
 internal sealed class SqliteDatabase : IDisposable
@@ -88,7 +88,7 @@ internal sealed class SqliteDatabase : IDisposable
             return;
         }
         nextWalCheck = now + (long)CheckpointInterval.TotalMilliseconds;
-        if (storageFull || new FileInfo(walPath) is { Exists: true, Length: > 4 * WalLimitBytes })
+        if (storageFull || new FileInfo(walPath) is { Exists: true, Length: > WalLimitBytes })
         {
             try
             {
