@@ -29,7 +29,7 @@ public sealed class WindowRenderer : IFrameRenderer
             }
             catch (Exception e)
             {
-                device.Log.Error($"Draw pass {pass.GetType().Name} failed: {e}");
+                device.Log.Error($"Draw pass {pass.GetType().Name} failed", e);
             }
         }
         if (screenshotPath is { } path)

@@ -22,7 +22,7 @@ internal sealed class MainThreadQueue
             }
             catch (Exception e)
             {
-                log.Error($"Posted action failed: {e}");
+                log.Error("Posted action failed", e);
             }
         }
     }

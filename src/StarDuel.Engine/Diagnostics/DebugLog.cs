@@ -46,6 +46,16 @@ public sealed class DebugLog
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    /// <summary>Logs a failure that was caught and passed over, followed by the exception, and raises <see cref="ExceptionLogged"/>.</summary>
+    public void Error(string message, Exception exception)
+    {
+        Write(LogLevel.Error, $"{message}: {exception}");
+        ExceptionLogged?.Invoke(exception);
+    }
+
+    /// <summary>Raised on the logging thread for each exception logged, so a harness can notice one that was passed over.</summary>
+    public event Action<Exception>? ExceptionLogged;
+
     public bool Contains(string text)
     {
         lock (history)

@@ -7,10 +7,13 @@ namespace StarDuel.Engine.Hosting;
 /// <see cref="FrameTime"/> in the order they were added, switching the current device as it goes.
 /// Used by tests and by headless runs. Network replies arrive in real time, so waiting helpers keep
 /// stepping (and yield the thread briefly) until their condition holds or a real-time limit passes.
+/// The engine catches and logs what a behaviour, routine or callback throws; under the harness such an
+/// exception also makes the next <see cref="Step"/> throw, so a run cannot pass over one unnoticed.
 /// </summary>
 public sealed class DeviceHarness : IDisposable
 {
     private readonly List<Device> devices = [];
+    private Exception? passedOver;
 
     public DeviceHarness(float frameTime = 1f / 60f) => FrameTime = frameTime;
 
@@ -26,6 +29,8 @@ public sealed class DeviceHarness : IDisposable
     {
         var device = new Device(name, randomSeed: randomSeed);
         device.Log.WriteToConsole = false;
+        device.Log.ExceptionLogged += exception => Interlocked.CompareExchange(
+            ref passedOver, new InvalidOperationException($"Device '{name}' logged an exception it passed over.", exception), null);
         using (device.Enter())
         {
             setup?.Invoke(device);
@@ -51,6 +56,10 @@ public sealed class DeviceHarness : IDisposable
             foreach (var device in devices)
             {
                 device.Step(FrameTime);
+                if (Interlocked.Exchange(ref passedOver, null) is { } failure)
+                {
+                    throw failure;
+                }
             }
         }
     }

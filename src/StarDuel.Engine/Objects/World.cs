@@ -299,7 +299,7 @@ internal sealed class World
         }
         catch (Exception e)
         {
-            device.Log.Error($"{behaviour.GetType().Name} on '{SafeName(behaviour)}' failed: {e}");
+            device.Log.Error($"{behaviour.GetType().Name} on '{SafeName(behaviour)}' failed", e);
         }
     }
 

@@ -70,7 +70,7 @@ internal sealed class TriggerContacts
             }
             catch (Exception e)
             {
-                device.Log.Error($"{behaviour.GetType().Name} on '{self.SceneObject.Name}' failed in trigger {phase}: {e}");
+                device.Log.Error($"{behaviour.GetType().Name} on '{self.SceneObject.Name}' failed in trigger {phase}", e);
             }
         }
     }

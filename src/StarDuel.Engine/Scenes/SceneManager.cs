@@ -143,7 +143,7 @@ public sealed class SceneManager
             }
             catch (Exception e)
             {
-                device.Log.Error($"Building scene '{name}' failed: {e}");
+                device.Log.Error($"Building scene '{name}' failed", e);
             }
         }
         if (pendingLoad == name)

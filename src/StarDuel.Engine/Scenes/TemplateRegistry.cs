@@ -89,7 +89,7 @@ public sealed class TemplateRegistry
         }
         catch (Exception e)
         {
-            device.Log.Error($"Building '{what}' failed: {e}");
+            device.Log.Error($"Building '{what}' failed", e);
         }
     }
 }

@@ -25,7 +25,7 @@ internal sealed class RoutineScheduler(Device device)
         catch (Exception e)
         {
             routine.Stop();
-            device.Log.Error($"Routine of {owner.GetType().Name} failed: {e}");
+            device.Log.Error($"Routine of {owner.GetType().Name} failed", e);
         }
         return routine;
     }
@@ -64,7 +64,7 @@ internal sealed class RoutineScheduler(Device device)
             catch (Exception e)
             {
                 routine.Stop();
-                device.Log.Error($"Routine of {routine.Owner.GetType().Name} failed: {e}");
+                device.Log.Error($"Routine of {routine.Owner.GetType().Name} failed", e);
             }
         }
         running.RemoveAll(static r => !r.IsRunning);

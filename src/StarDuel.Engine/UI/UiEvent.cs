@@ -28,7 +28,7 @@ public sealed class UiEvent
             }
             catch (Exception e)
             {
-                log.Error($"UI listener failed: {e}");
+                log.Error("UI listener failed", e);
             }
         }
     }
@@ -57,7 +57,7 @@ public sealed class UiEvent<T>
             }
             catch (Exception e)
             {
-                log.Error($"UI listener failed: {e}");
+                log.Error("UI listener failed", e);
             }
         }
     }

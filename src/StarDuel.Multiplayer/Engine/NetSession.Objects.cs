@@ -49,7 +49,7 @@ public sealed partial class NetSession
             }
             catch (Exception e)
             {
-                device.Log.Error($"A creation callback of '{created.Name}' failed: {e}");
+                device.Log.Error($"A creation callback of '{created.Name}' failed", e);
             }
         }
         return created;
@@ -204,7 +204,7 @@ public sealed partial class NetSession
                 }
                 catch (Exception e)
                 {
-                    device.Log.Error($"A room callback of '{behaviour.Name}' failed: {e}");
+                    device.Log.Error($"A room callback of '{behaviour.Name}' failed", e);
                 }
             }
         }

@@ -102,7 +102,7 @@ public sealed partial class NetSession
             }
             catch (Exception e)
             {
-                device.Log.Error($"Writing the state of '{view.Name}' failed: {e}");
+                device.Log.Error($"Writing the state of '{view.Name}' failed", e);
             }
         }
         return stream.Values.Count == 0 || stream.Values.Count > WireLimits.MaxValues ? null : new StreamRecord(view.Id, [.. stream.Values]);
@@ -132,7 +132,7 @@ public sealed partial class NetSession
                 }
                 catch (Exception e)
                 {
-                    device.Log.Error($"Reading the state of '{view.Name}' failed: {e}");
+                    device.Log.Error($"Reading the state of '{view.Name}' failed", e);
                 }
             }
         }
