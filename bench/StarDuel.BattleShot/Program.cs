@@ -8,6 +8,7 @@ using StarDuel.Game.Contract;
 using StarDuel.Game.Scripts;
 using StarDuel.Multiplayer;
 using StarDuel.Multiplayer.Server;
+using static StarDuel.Bench.Shared.BattleDevices;
 
 namespace StarDuel.BattleShot;
 
@@ -88,33 +89,5 @@ internal static class Program
         DeviceHarness.On(shown, () => Press(shown, "Fire"));
         DeviceHarness.On(other, () => Press(other, "Fire"));
         harness.RunFor(0.6f);
-    }
-
-    private static void Connect(Device device, string nickname, int shipType, int skillType, RoomConnectionSettings connection) =>
-        DeviceHarness.On(device, () =>
-        {
-            var session = NetSession.Of(device);
-            session.FollowRoomScene = true;
-            session.Client.Nickname = nickname;
-            session.Client.LocalMember.UpdateProperties(new PropertyTable { { PropertyKeys.ShipType, shipType }, { PropertyKeys.SkillType, skillType } });
-            session.Client.Connect(connection);
-        });
-
-    private static void Press(Device device, string button) =>
-        device.Scenes.FindAll<UIButton>().First(b => b.buttonName == button).PointerDown(default);
-
-    private static PlayerController OwnShip(Device device) =>
-        device.Scenes.FindAll<PlayerController>().First(p => p.GetComponent<NetView>() is { IsOwnedLocally: true });
-
-    private static RoomClient Client(Device device) => NetSession.Of(device).Client;
-
-    private static int Ships(Device device) => DeviceHarness.On(device, () => device.Scenes.FindAll<PlayerController>().Count);
-
-    private static void Require(bool done, string what)
-    {
-        if (!done)
-        {
-            throw new TimeoutException($"Timed out waiting until {what}.");
-        }
     }
 }
