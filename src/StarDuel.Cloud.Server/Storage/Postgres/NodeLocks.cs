@@ -22,11 +22,10 @@ internal static class NodeLocks
                 exclusive.TryAdd(Key(above), false);
             }
         }
-        foreach (var (key, isExclusive) in exclusive)
-        {
-            batch.BatchCommands.Add(PostgresDatabase.Statement(
-                isExclusive ? "SELECT pg_advisory_xact_lock($1)" : "SELECT pg_advisory_xact_lock_shared($1)", key));
-        }
+        // One statement: the function scan calls the lock functions in the order of the arrays.
+        batch.BatchCommands.Add(PostgresDatabase.Statement(
+            "SELECT CASE WHEN e THEN pg_advisory_xact_lock(k) ELSE pg_advisory_xact_lock_shared(k) END FROM unnest($1::bigint[], $2::bool[]) AS l(k, e)",
+            exclusive.Keys.ToArray(), exclusive.Values.ToArray()));
     }
 
     private static long Key(string path) => LockKeys.Of("tree:" + path);
