@@ -45,7 +45,7 @@ try
             results.Add(await Measurement.Run("Tree store: profile write", concurrency, duration,
                 (worker, n) => store.Write([new TreeChange(paths[worker], [new TreeLeaf("", n.ToString(CultureInfo.InvariantCulture))])])));
             results.Add(await Measurement.Run("Tree store: profile read", concurrency, duration,
-                (worker, _) => Task.FromResult(store.Read(paths[worker]))));
+                (worker, _) => store.Read(paths[worker])));
         }
     }
 

@@ -65,7 +65,10 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
 
             using var reopened = new SqliteDatabase(file, SqliteTreeStore.Schema);
             var check = new SqliteTreeStore(reopened);
-            Assert.All(acknowledged, entry => Assert.Equal(entry.Value + 2, check.Read(entry.Key).Json?.Length));
+            foreach (var (path, length) in acknowledged)
+            {
+                Assert.Equal(length + 2, (await check.Read(path)).Json?.Length);
+            }
         }
         finally
         {

@@ -10,26 +10,26 @@ public abstract class StoreTests(StoreFixture store)
     {
         ["a missing node reads as nothing, with the tag of nothing"] = async (s, n) =>
         {
-            var missing = s.Tree.Read(n + "/missing");
+            var missing = await s.Tree.Read(n + "/missing");
             await Write(s, n + "/x", ("", "1"));
             await Delete(s, n + "/x");
             Assert.Null(missing.Json);
-            Assert.Equal(missing, s.Tree.Read(n + "/x"));
+            Assert.Equal(missing, await s.Tree.Read(n + "/x"));
         },
         ["a write replaces the subtree and drops a scalar above it"] = async (s, n) =>
         {
             await Write(s, n, ("a", "1"), ("b/c", "2"));
             await Write(s, n + "/b/c/d", ("", "\"deep\""));
             await Write(s, n + "/a", ("e", "true"));
-            Assert.Equal("""{"a":{"e":true},"b":{"c":{"d":"deep"}}}""", s.Tree.Read(n).Json);
+            Assert.Equal("""{"a":{"e":true},"b":{"c":{"d":"deep"}}}""", (await s.Tree.Read(n)).Json);
             await Write(s, n, ("z", "0"));
-            Assert.Equal("""{"z":0}""", s.Tree.Read(n).Json);
+            Assert.Equal("""{"z":0}""", (await s.Tree.Read(n)).Json);
         },
         ["children come back in the byte order of their names"] = async (s, n) =>
         {
             await Write(s, n, ("é", "8"), ("c/d", "7"), ("c-d", "6"), ("b", "5"), ("a-b", "4"), ("a b", "3"), ("a", "2"), ("B", "1"));
-            Assert.Equal("""{"B":1,"a":2,"a b":3,"a-b":4,"b":5,"c-d":6,"c":{"d":7},"\u00E9":8}""", s.Tree.Read(n).Json);
-            Assert.Null(s.Tree.Read(n + "/c-").Json);
+            Assert.Equal("""{"B":1,"a":2,"a b":3,"a-b":4,"b":5,"c-d":6,"c":{"d":7},"\u00E9":8}""", (await s.Tree.Read(n)).Json);
+            Assert.Null((await s.Tree.Read(n + "/c-")).Json);
         },
         ["a write of several nodes applies all of them or none"] = async (s, n) =>
         {
@@ -38,35 +38,35 @@ public abstract class StoreTests(StoreFixture store)
             var applied = await s.Tree.Write([Change(n + "/fresh", ("", "1")), Change(n + "/other", ("", "2"))]);
             Assert.Equal(TreeWriteStatus.AlreadyExists, refused.Status);
             Assert.Equal(TreeWriteStatus.Done, applied.Status);
-            Assert.Equal("""{"fresh":1,"other":2,"taken":1}""", s.Tree.Read(n).Json);
+            Assert.Equal("""{"fresh":1,"other":2,"taken":1}""", (await s.Tree.Read(n)).Json);
         },
         ["a create-only write is refused where anything exists, below included"] = async (s, n) =>
         {
             Assert.Equal(TreeWriteStatus.Done, (await s.Tree.Write([Change(n + "/entry", createOnly: true, ("a/b", "1"))])).Status);
             Assert.Equal(TreeWriteStatus.AlreadyExists, (await s.Tree.Write([Change(n + "/entry", createOnly: true, ("", "2"))])).Status);
             Assert.Equal(TreeWriteStatus.AlreadyExists, (await s.Tree.Write([Change(n + "/entry/a", createOnly: true, ("", "2"))])).Status);
-            Assert.Equal("""{"a":{"b":1}}""", s.Tree.Read(n + "/entry").Json);
+            Assert.Equal("""{"a":{"b":1}}""", (await s.Tree.Read(n + "/entry")).Json);
         },
         ["a compare-and-set applies only while the tag holds, and reports the node otherwise"] = async (s, n) =>
         {
             await Write(s, n, ("coins", "1"));
-            string tag = s.Tree.Read(n).Tag;
+            string tag = (await s.Tree.Read(n)).Tag;
             var first = await s.Tree.Write([Change(n, ("coins", "2"))], n, tag);
             var stale = await s.Tree.Write([Change(n, ("coins", "3"))], n, tag);
             Assert.Equal(TreeWriteStatus.Done, first.Status);
             Assert.Equal(TreeWriteStatus.TagMismatch, stale.Status);
-            Assert.Equal(s.Tree.Read(n), stale.Current);
+            Assert.Equal(await s.Tree.Read(n), stale.Current);
             Assert.Equal("""{"coins":2}""", stale.Current.Json);
         },
         ["a compare-and-set can guard a node above the one it writes"] = async (s, n) =>
         {
             await Write(s, n, ("a", "1"), ("b", "1"));
-            string tag = s.Tree.Read(n).Tag;
+            string tag = (await s.Tree.Read(n)).Tag;
             await Write(s, n + "/b", ("", "2"));
             var outcome = await s.Tree.Write([Change(n + "/a", ("", "5"))], n, tag);
             Assert.Equal(TreeWriteStatus.TagMismatch, outcome.Status);
             Assert.Equal(TreeWriteStatus.Done, (await s.Tree.Write([Change(n + "/a", ("", "5"))], n, outcome.Current.Tag)).Status);
-            Assert.Equal("""{"a":5,"b":2}""", s.Tree.Read(n).Json);
+            Assert.Equal("""{"a":5,"b":2}""", (await s.Tree.Read(n)).Json);
         },
         ["a create-only refusal comes before the tag, and any tag matches only a node that exists"] = async (s, n) =>
         {
@@ -77,14 +77,14 @@ public abstract class StoreTests(StoreFixture store)
             Assert.Equal(TreeWriteStatus.AlreadyExists, refused.Status);
             Assert.Equal(TreeWriteStatus.TagMismatch, absent.Status);
             Assert.Equal(TreeWriteStatus.Done, present.Status);
-            Assert.Equal("""{"taken":3}""", s.Tree.Read(n).Json);
+            Assert.Equal("""{"taken":3}""", (await s.Tree.Read(n)).Json);
         },
         ["the root is a node like any other"] = async (s, n) =>
         {
             await Write(s, "", (n + "/a", "1"));
-            Assert.Equal("{\"" + n + "\":{\"a\":1}}", s.Tree.Read("").Json);
+            Assert.Equal("{\"" + n + "\":{\"a\":1}}", (await s.Tree.Read("")).Json);
             await Delete(s, "");
-            Assert.Null(s.Tree.Read("").Json);
+            Assert.Null((await s.Tree.Read("")).Json);
         },
         ["a guest's session finds its user, an unknown one nobody"] = async (s, n) =>
         {
@@ -165,14 +165,14 @@ public abstract class StoreTests(StoreFixture store)
         {
             for (int added = 0; added < EachAdds;)
             {
-                var current = tree.Read(path);
+                var current = await tree.Read(path);
                 long next = (current.Json is null ? 0 : long.Parse(current.Json)) + 1;
                 var outcome = await tree.Write([Change(path, ("", next.ToString()))], path, current.Tag);
                 added += outcome.Status == TreeWriteStatus.Done ? 1 : 0;
             }
         }))).WaitAsync(TestServer.Timeout);
 
-        Assert.Equal((Writers * EachAdds).ToString(), tree.Read(path).Json);
+        Assert.Equal((Writers * EachAdds).ToString(), (await tree.Read(path)).Json);
     }
 
     private static Task<TreeWriteOutcome> Write(CloudStorage s, string path, params (string Relative, string Json)[] leaves) =>

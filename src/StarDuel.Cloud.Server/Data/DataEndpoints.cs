@@ -24,7 +24,7 @@ internal static class DataEndpoints
     {
         var group = routes.MapGroup("/v1/data");
 
-        group.MapGet("/{**path}", (HttpContext context, string? path) =>
+        group.MapGet("/{**path}", async (HttpContext context, string? path) =>
         {
             if (BearerToken.UserId(context, tokens) is not { } userId)
             {
@@ -38,7 +38,7 @@ internal static class DataEndpoints
             {
                 return ApiError.PermissionDenied();
             }
-            return NodeReply(StatusCodes.Status200OK, store.Read(string.Join('/', names)));
+            return NodeReply(StatusCodes.Status200OK, await store.Read(string.Join('/', names)));
         });
 
         group.MapPut("/{**path}", async (HttpContext context, string? path) =>

@@ -25,7 +25,7 @@ internal sealed class UserQuota(ITreeStore tree, IUsageStore usage, long maxByte
             return ApiError.Result(StatusCodes.Status413PayloadTooLarge, CloudErrorCodes.QuotaExceeded,
                 $"A write may hold at most {MaxWriteBytes / 1024} KiB.");
         }
-        if (profile > 0 && (tree.Read(AccessRules.ProfilePath(userId)).Json?.Length ?? 0) + profile > maxBytesPerUser ||
+        if (profile > 0 && ((await tree.Read(AccessRules.ProfilePath(userId))).Json?.Length ?? 0) + profile > maxBytesPerUser ||
             entries > 0 && !await usage.TryReserveEntryBytes(userId, entries, maxBytesPerUser))
         {
             return ApiError.Result(StatusCodes.Status507InsufficientStorage, CloudErrorCodes.QuotaExceeded,

@@ -19,7 +19,7 @@ internal readonly record struct TreeWriteOutcome(TreeWriteStatus Status, TreeNod
 /// </summary>
 internal interface ITreeStore
 {
-    TreeNode Read(string path);
+    Task<TreeNode> Read(string path);
 
     /// <summary>What <c>expectedTag</c> is to match any node that exists.</summary>
     const string AnyTag = "*";

@@ -10,7 +10,7 @@ internal sealed class SqliteTreeStore(SqliteDatabase database) : ITreeStore
 {
     public const string Schema = "CREATE TABLE IF NOT EXISTS tree (path TEXT PRIMARY KEY, value TEXT NOT NULL) WITHOUT ROWID;";
 
-    public TreeNode Read(string path) => database.Read(connection => ReadNode(connection, path));
+    public Task<TreeNode> Read(string path) => Task.FromResult(database.Read(connection => ReadNode(connection, path)));
 
     public Task<TreeWriteOutcome> Write(IReadOnlyList<TreeChange> changes, string? tagPath = null, string? expectedTag = null) =>
         database.Writer.Enqueue(connection =>

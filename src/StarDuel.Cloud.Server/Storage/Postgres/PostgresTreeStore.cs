@@ -12,12 +12,11 @@ internal sealed class PostgresTreeStore(PostgresDatabase database) : ITreeStore
 {
     public const string Schema = "CREATE TABLE IF NOT EXISTS tree (path TEXT COLLATE \"C\" PRIMARY KEY, value TEXT NOT NULL);";
 
-    public TreeNode Read(string path) => database.Read(connection =>
+    public async Task<TreeNode> Read(string path)
     {
-        using var command = SubtreeCommand(connection, "SELECT path, value FROM tree", path, " ORDER BY path");
-        using var reader = command.ExecuteReader();
-        return Node(path, reader);
-    });
+        await using var connection = await database.Source.OpenConnectionAsync().ConfigureAwait(false);
+        return await ReadNode(connection, path).ConfigureAwait(false);
+    }
 
     public async Task<TreeWriteOutcome> Write(IReadOnlyList<TreeChange> changes, string? tagPath = null, string? expectedTag = null)
     {
