@@ -23,6 +23,8 @@ internal sealed class ServiceProcess : IDisposable
         start.ArgumentList.Add("--Cloud:Port=0");
         start.ArgumentList.Add($"--Cloud:DataFolder={dataFolder}");
         start.ArgumentList.Add("--Cloud:PublicUrl=https://cloud.example");
+        // Each client writes as fast as it can, far above one player's rate.
+        start.ArgumentList.Add("--Cloud:WritesPerUserPerSecond=1000000");
         if (postgresConnectionString is not null)
         {
             start.Environment["STARDUEL_Cloud__PostgresConnectionString"] = postgresConnectionString;
