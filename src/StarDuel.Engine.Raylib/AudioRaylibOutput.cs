@@ -24,9 +24,13 @@ public sealed class AudioRaylibOutput : IAudioOutput
     {
     }
 
-    /// <summary>Opens the audio device; null (logged as a warning) when the machine has none.</summary>
-    public static AudioRaylibOutput? TryOpen(DebugLog log)
+    /// <summary>
+    /// Opens the audio device; null (logged as a warning) when the machine has none. The sound library's own
+    /// messages reach the console only with <paramref name="libraryMessages"/>.
+    /// </summary>
+    public static AudioRaylibOutput? TryOpen(DebugLog log, bool libraryMessages = false)
     {
+        LibraryMessages.Configure(libraryMessages);
         Raylib_cs.Raylib.InitAudioDevice();
         if (Raylib_cs.Raylib.IsAudioDeviceReady())
         {

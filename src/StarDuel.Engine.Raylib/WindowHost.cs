@@ -23,10 +23,15 @@ public sealed class WindowHost
     /// <summary>The device's window renderer; add draw passes (the screen UI) to it before <see cref="Run"/>.</summary>
     public WindowRenderer Renderer { get; } = new();
 
-    /// <summary>Runs until closed; returns the process exit code (1 when an asked screenshot failed).</summary>
-    public int Run()
+    /// <summary>
+    /// Runs until closed; returns the process exit code (1 when an asked screenshot failed). A
+    /// <paramref name="preparation"/> is set-up of the device running on another thread while the window opens
+    /// (the first scene, fonts, the audio device): the first frame waits for it, and its failure ends the run.
+    /// It may use the device but must not draw; the device gets the window's input and renderer only after it.
+    /// </summary>
+    public int Run(Task? preparation = null)
     {
-        Raylib_cs.Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        LibraryMessages.Configure(options.Verbose);
         Raylib_cs.Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib_cs.Raylib.InitWindow(options.Width, options.Height, options.Title);
         try
@@ -34,7 +39,9 @@ public sealed class WindowHost
             // Escape belongs to the game, not to closing the window.
             Raylib_cs.Raylib.SetExitKey(KeyboardKey.Null);
             Raylib_cs.Raylib.SetTargetFPS(options.TargetFps);
-            device.Input.Source = new RaylibInput();
+            var input = new RaylibInput();
+            preparation?.GetAwaiter().GetResult();
+            device.Input.Source = input;
             device.Renderer = Renderer;
             RunLoop();
             return Renderer.ScreenshotError is null ? 0 : 1;
@@ -63,6 +70,10 @@ public sealed class WindowHost
                 Renderer.CaptureNextFrame(path);
             }
             device.Step(frame == 1 ? 1f / Math.Max(1, options.TargetFps) : delta);
+            if (frame == 1 && options.Verbose)
+            {
+                device.Log.Log($"First frame shown {StartUp.Elapsed.TotalMilliseconds:0} ms after the program started.");
+            }
         }
         if (Renderer.ScreenshotError is { } error)
         {

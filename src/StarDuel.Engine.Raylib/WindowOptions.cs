@@ -15,4 +15,10 @@ public sealed record WindowOptions
 
     /// <summary>A PNG file to save the last frame to (with <see cref="Frames"/>: frame N); null saves nothing.</summary>
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>
+    /// Lets the window library's own messages through to the console and logs when the first frame was shown;
+    /// off, only its errors come through.
+    /// </summary>
+    public bool Verbose { get; init; }
 }

@@ -15,43 +15,68 @@ namespace StarDuel;
 /// </summary>
 internal sealed class GameCopy : IDisposable
 {
-    private GameCopy(Device device, LocalServices services)
+    private readonly ServiceEndpoints endpoints;
+    private readonly StatePaths paths;
+    private readonly ServiceLauncher launcher;
+
+    private GameCopy(Device device, ServiceEndpoints endpoints, StatePaths paths, ServiceLauncher launcher)
     {
         Device = device;
-        Services = services;
+        this.endpoints = endpoints;
+        this.paths = paths;
+        this.launcher = launcher;
     }
 
     public Device Device { get; }
 
-    public LocalServices Services { get; }
+    /// <summary>The copy's hold on its local services; null before <see cref="Prepare"/>.</summary>
+    public LocalServices? Services { get; private set; }
 
+    /// <summary>A copy on its login scene.</summary>
     /// <exception cref="FormatException">A service address in the options, environment or settings is malformed.</exception>
     public static GameCopy Start(LaunchOptions options, ServiceLauncher? launcher = null)
     {
+        var copy = Create(options, launcher);
+        copy.Prepare();
+        return copy;
+    }
+
+    /// <summary>The copy's device with its settings, nothing more yet (see <see cref="Prepare"/>).</summary>
+    /// <exception cref="FormatException">A service address in the options, environment or settings is malformed.</exception>
+    public static GameCopy Create(LaunchOptions options, ServiceLauncher? launcher = null)
+    {
         var paths = StatePaths.For(options.StateFolder);
-        paths.EnsureFolders();
         var settings = StoredSettings.AtFile(paths.SettingsFile);
         var endpoints = ServiceEndpoints.Resolve(options, settings, Environment.GetEnvironmentVariable);
-        var device = new Device("main", settings);
-        var services = LocalServices.Start(endpoints, paths, launcher ?? new ServiceLauncher(options.StateFolder), device.Log.Log);
-        using (device.Enter())
+        return new GameCopy(new Device("main", settings), endpoints, paths, launcher ?? new ServiceLauncher(options.StateFolder));
+    }
+
+    /// <summary>
+    /// Makes sure of the local services, points the device's room and cloud clients at the services, installs
+    /// the game and asks for the login scene, which the next frame loads. May run on another thread while the
+    /// window opens; the device's frames must not run meanwhile.
+    /// </summary>
+    public void Prepare()
+    {
+        paths.EnsureFolders();
+        Services = LocalServices.Start(endpoints, paths, launcher, Device.Log.Log);
+        using (Device.Enter())
         {
-            NetSession.Of(device).Client.Settings = new RoomConnectionSettings { Host = endpoints.RoomHost, Port = endpoints.RoomPort };
-            device.Services.Set(new CloudClient(new CloudClientOptions
+            NetSession.Of(Device).Client.Settings = new RoomConnectionSettings { Host = endpoints.RoomHost, Port = endpoints.RoomPort };
+            Device.Services.Set(new CloudClient(new CloudClientOptions
             {
                 ServiceUrl = endpoints.CloudUrl,
-                WebClientId = device.Settings.GetString(ProfileManager.WebClientIdSetting, CloudDefaults.WebClientId),
+                WebClientId = Device.Settings.GetString(ProfileManager.WebClientIdSetting, CloudDefaults.WebClientId),
                 SessionFolder = paths.SessionFolder,
-            }, new AnnouncedBrowser(new SystemBrowser(), device.Log.Log)));
-            GameSetup.Install(device);
-            device.Scenes.Load(LoginScene.Name);
+            }, new AnnouncedBrowser(new SystemBrowser(), Device.Log.Log)));
+            GameSetup.Install(Device);
+            Device.Scenes.Load(LoginScene.Name);
         }
-        return new GameCopy(device, services);
     }
 
     public void Dispose()
     {
         Device.Dispose();
-        Services.Dispose();
+        Services?.Dispose();
     }
 }

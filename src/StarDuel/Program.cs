@@ -25,8 +25,13 @@ internal static class Program
                 var endpoints = ServiceEndpoints.Resolve(options, StoredSettings.AtFile(paths.SettingsFile), Environment.GetEnvironmentVariable);
                 return ServeCommand.Run(options, endpoints, paths);
             }
-            using var copy = GameCopy.Start(options);
-            return options.Headless ? RunHeadless(copy.Device, options) : RunWindow(copy.Device, options);
+            if (options.Headless)
+            {
+                using var headless = GameCopy.Start(options);
+                return RunHeadless(headless.Device, options);
+            }
+            using var copy = GameCopy.Create(options);
+            return RunWindow(copy, options);
         }
         catch (FormatException e)
         {
@@ -47,20 +52,41 @@ internal static class Program
         return 0;
     }
 
-    // Kept apart so a headless run never touches the window library.
-    private static int RunWindow(Device device, LaunchOptions options)
+    // Kept apart so a headless run never touches the window library. The services, the game, the fonts and the
+    // audio device are set up on another thread while the window opens, so the first frame comes sooner.
+    private static int RunWindow(GameCopy copy, LaunchOptions options)
     {
+        var device = copy.Device;
         var host = new WindowHost(device, new WindowOptions
         {
             TargetFps = options.TargetFps,
             Frames = options.Frames,
             ScreenshotPath = options.ScreenshotPath,
+            Verbose = options.Verbose,
         });
-        using var ui = UiWindow.Attach(device, host.Renderer);
-        if (AudioRaylibOutput.TryOpen(device.Log) is { } speakers)
+        IDisposable? ui = null;
+        var text = Task.Run(() => UiWindow.LoadText());
+        var speakers = Task.Run(() => AudioRaylibOutput.TryOpen(device.Log, libraryMessages: options.Verbose));
+        var preparation = Task.Run(async () =>
         {
-            AudioSystem.Of(device).Output = speakers;
+            copy.Prepare();
+            ui = UiWindow.Attach(device, host.Renderer, await text);
+            if (await speakers is { } output)
+            {
+                AudioSystem.Of(device).Output = output;
+            }
+            // The login scene's first frame, undrawn: its set-up runs here rather than in the first frame shown.
+            device.Step(0);
+        });
+        try
+        {
+            return host.Run(preparation);
         }
-        return host.Run();
+        finally
+        {
+            // Its failure, if any, came out of Run already.
+            ((IAsyncResult)preparation).AsyncWaitHandle.WaitOne();
+            ui?.Dispose();
+        }
     }
 }

@@ -92,7 +92,7 @@ internal sealed class CopiesOnOneMachine : IDisposable
 
     private void Track(GameCopy copy)
     {
-        if (copy.Services.LaunchedProcess is { } id)
+        if (copy.Services?.LaunchedProcess is { } id)
         {
             launched.Add(id);
         }
