@@ -84,6 +84,9 @@ internal sealed class RoomLoadClient(int index, bool timed) : LoadClient(index, 
         var r = new WireReader(data);
         switch (r.Type())
         {
+            case MessageType.AddressCheck:
+                Send(AddressCheck.Message(MessageType.AddressProof, AddressCheck.TokenOf(data, MessageType.AddressCheck) ?? 0), DeliveryMethod.Unreliable);
+                break;
             case MessageType.Welcome:
                 welcomed = true;
                 break;

@@ -121,26 +121,28 @@ public sealed partial class RoomServer
     /// </summary>
     private void CreateAndEnter(Session session, string name, RoomSpec spec, JoinerInfo joiner, double? createdMs = null, bool published = false)
     {
-        if (rooms.Count >= options.MaxRooms)
+        var properties = PropertyMerge.WithoutNulls(spec.Properties);
+        var refusal =
+            rooms.Count >= options.MaxRooms ? (FailureCode.ServerAtCapacity, "The server holds too many rooms.")
+            : addresses.Rooms(session.Address) >= options.MaxRoomsPerAddress ? (FailureCode.ServerAtCapacity, "Too many rooms from one address.")
+            : ValueCodec.TableSize(ServerRoom.Listed(properties, spec.ListedKeys)) > WireLimits.MaxListedBytes ? (FailureCode.InvalidRequest, "The room's listed properties are too large.")
+            : ((short, string)?)null;
+        if (refusal is var (code, message))
         {
             if (published)
             {
                 directory?.Remove(name);
             }
-            Fail(session, FailedRequest.Create, FailureCode.ServerAtCapacity, "The server holds too many rooms.");
-            return;
-        }
-        var properties = PropertyMerge.WithoutNulls(spec.Properties);
-        if (ValueCodec.TableSize(ServerRoom.Listed(properties, spec.ListedKeys)) > WireLimits.MaxListedBytes)
-        {
-            Fail(session, FailedRequest.Create, FailureCode.InvalidRequest, "The room's listed properties are too large.");
+            Fail(session, FailedRequest.Create, code, message);
             return;
         }
         var room = new ServerRoom(name, CappedPlaces(spec.MaxPlayers), spec.IsOpen, spec.IsVisible, properties, spec.ListedKeys)
         {
             CreatedMs = createdMs ?? UtcNowMs,
+            CreatorAddress = session.Address,
         };
         rooms.Add(name, room);
+        addresses.AddRoom(session.Address);
         Enter(session, room, joiner, publish: !published);
     }
 
@@ -226,6 +228,7 @@ public sealed partial class RoomServer
         if (room.Members.Count == 0)
         {
             rooms.Remove(room.Name);
+            addresses.RemoveRoom(room.CreatorAddress);
             cachedObjectBytes -= room.ClearObjects();
         }
         else

@@ -29,7 +29,8 @@ public sealed partial class RoomServer
     /// </summary>
     private void Send(Session session, ReadOnlySpan<byte> message, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0)
     {
-        if (session.IsClosing)
+        // Nothing goes to an address that has not proven to be the sender's: it may be forged.
+        if (session.IsClosing || !session.IsProven)
         {
             return;
         }
@@ -102,7 +103,7 @@ public sealed partial class RoomServer
             {
                 continue;
             }
-            Log($"Disconnecting {session}: {session.Backlog} packets behind");
+            logs.Line(LogKind.Disconnected, $"Disconnecting {session}: {session.Backlog} packets behind");
             session.IsClosing = true;
             net.DisconnectPeerForce(session.Peer);
         }

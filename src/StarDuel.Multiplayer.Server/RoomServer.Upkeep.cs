@@ -23,6 +23,7 @@ public sealed partial class RoomServer
     {
         lock (gate)
         {
+            CheckHalfOpen();
             FlushRoomLists();
             FlushPending();
             BoundTotalBacklog();
@@ -40,9 +41,7 @@ public sealed partial class RoomServer
     /// <summary>Counted events go to the log as one line a second each, never a line per datagram.</summary>
     private void Summarise()
     {
-        if (datagramGate.TakeDropped() is > 0 and long dropped)
-        {
-            Log($"Dropped {dropped} datagrams carrying fragments of a message larger than any request");
-        }
+        logs.Count(LogKind.Oversized, datagramGate.TakeDropped());
+        logs.Summarise();
     }
 }

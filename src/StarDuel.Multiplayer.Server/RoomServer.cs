@@ -21,6 +21,7 @@ public sealed partial class RoomServer : IDisposable
     private readonly object gate = new();
     private readonly RoomServerOptions options;
     private readonly TimeProvider time;
+    private readonly ServerLog logs;
     private readonly long startTimestamp;
     private readonly Dictionary<int, Session> sessions = [];
     private readonly LiteNetManager net;
@@ -30,6 +31,7 @@ public sealed partial class RoomServer : IDisposable
     {
         this.options = options ?? new RoomServerOptions();
         this.time = time ?? TimeProvider.System;
+        logs = new ServerLog(this.options.Log);
         startTimestamp = this.time.GetTimestamp();
         net = new LiteNetManager(new Listener(this), datagramGate)
         {
@@ -98,7 +100,9 @@ public sealed partial class RoomServer : IDisposable
 
     public void Dispose() => Stop();
 
-    private void Log(string line) => options.Log?.Invoke(line);
+    private void Log(string line) => logs.Line(line);
+
+    private void Refused(IPEndPoint from, ConnectRejection reason) => logs.Line(LogKind.Refused, $"Refused {from}: {reason}");
 
     private void OnConnectionRequest(LiteConnectionRequest request)
     {
@@ -125,24 +129,23 @@ public sealed partial class RoomServer : IDisposable
 
         lock (gate)
         {
-            if (rejection is null && sessions.Count >= options.MaxSessions)
-            {
-                rejection = ConnectRejection.ServerFull;
-            }
+            rejection ??= Admission(request.RemoteEndPoint.Address);
             if (rejection is { } reason)
             {
-                Log($"Refused {request.RemoteEndPoint}: {reason}");
-                request.Reject([(byte)reason]);
+                Refused(request.RemoteEndPoint, reason);
+                // One small datagram, and nothing kept: a refusal costs the server no more than the request did.
+                request.RejectForce([(byte)reason]);
                 return;
             }
             var peer = request.Accept();
-            var session = new Session(peer, nickname);
+            var session = new Session(peer, nickname, NewAddressToken(), Now);
             sessions[peer.Id] = session;
+            addresses.AddPending(session.Address);
+            pendingSessions++;
             // The connected event may already have fired inside Accept, before the session existed.
             if (peer.ConnectionState == ConnectionState.Connected)
             {
-                Welcome(session);
-                FlushPending();
+                SendAddressCheck(session);
             }
         }
     }
@@ -151,16 +154,15 @@ public sealed partial class RoomServer : IDisposable
     {
         lock (gate)
         {
-            if (sessions.TryGetValue(peer.Id, out var session))
+            if (sessions.TryGetValue(peer.Id, out var session) && session.AddressChecksSent == 0)
             {
-                Welcome(session);
-                FlushPending();
+                SendAddressCheck(session);
             }
         }
         net.TriggerUpdate();
     }
 
-    /// <summary>Sent once per session, as soon as both the session and the connection exist.</summary>
+    /// <summary>Sent once per session, as soon as its address is proven.</summary>
     private void Welcome(Session session)
     {
         if (session.IsWelcomed)
@@ -184,6 +186,11 @@ public sealed partial class RoomServer : IDisposable
                 return;
             }
             session.IsClosing = true;
+            addresses.RemoveSession(session.Address, session.IsProven);
+            if (!session.IsProven)
+            {
+                pendingSessions--;
+            }
             if (session.InLobby)
             {
                 lobby.Remove(session);
@@ -206,7 +213,11 @@ public sealed partial class RoomServer : IDisposable
             {
                 return;
             }
-            if (!data.IsEmpty && (MessageType)data[0] == MessageType.Events)
+            if (!session.IsProven)
+            {
+                TakeAddressProof(session, data);
+            }
+            else if (!data.IsEmpty && (MessageType)data[0] == MessageType.Events)
             {
                 ReceiveEvents(session, data);
             }
@@ -289,10 +300,10 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Drops the current message and counts it against the sender; disconnects a persistent offender.</summary>
     private void Violation(Session session, string what)
     {
-        Log($"Dropped a message from {session}: {what}");
+        logs.Line(LogKind.Dropped, $"Dropped a message from {session}: {what}");
         if (session.Guard.Strike(Now) && !session.IsClosing)
         {
-            Log($"Disconnecting {session}: too many bad messages");
+            logs.Line(LogKind.Disconnected, $"Disconnecting {session}: too many bad messages");
             session.IsClosing = true;
             session.Peer.Disconnect([(byte)KickReason.TooManyBadMessages]);
         }
@@ -318,7 +329,7 @@ public sealed partial class RoomServer : IDisposable
         public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
             server.OnReceive(peer, reader.GetRemainingBytesSpan());
 
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => server.Log($"Socket error {socketError} from {endPoint}");
+        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => server.logs.Line(LogKind.SocketError, $"Socket error {socketError} from {endPoint}");
 
         public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
         {

@@ -26,6 +26,21 @@ public sealed record RoomServerOptions
     /// <summary>Rooms beyond this many cannot be created.</summary>
     public int MaxRooms { get; init; } = 4096;
 
+    /// <summary>Sessions one sender address may hold; players behind one router share an address.</summary>
+    public int MaxSessionsPerAddress { get; init; } = 16;
+
+    /// <summary>Sessions one sender address may have still proving their address.</summary>
+    public int MaxPendingPerAddress { get; init; } = 4;
+
+    /// <summary>Sessions still proving their address, from all senders together; the rest of the slots stay for proven ones.</summary>
+    public int MaxPendingSessions { get; init; } = 256;
+
+    /// <summary>Rooms the sessions of one sender address may have created and still open.</summary>
+    public int MaxRoomsPerAddress { get; init; } = 8;
+
+    /// <summary>How long a new connection has to send back the server's address check before it is dropped.</summary>
+    public TimeSpan HalfOpenTimeout { get; init; } = TimeSpan.FromSeconds(3);
+
     /// <summary>
     /// Reliable entries (one small message, or a few hundred bytes of a large one) that may wait for one
     /// peer's acknowledgement; a peer further behind is cut off. A late joiner's room snapshot and cached

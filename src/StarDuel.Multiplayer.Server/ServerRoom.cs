@@ -33,6 +33,9 @@ internal sealed class ServerRoom(string name, int maxPlayers, bool isOpen, bool 
     /// <summary>Wall-clock creation time in Unix milliseconds: the order of the room list that servers share.</summary>
     public double CreatedMs { get; init; }
 
+    /// <summary>The address of the session that created the room, which it counts against while open.</summary>
+    public required System.Net.IPAddress CreatorAddress { get; init; }
+
     /// <summary>The scene the master last asked for; empty until then.</summary>
     public string Scene { get; set; } = "";
 

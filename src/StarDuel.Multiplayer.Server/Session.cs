@@ -4,9 +4,23 @@ using StarDuel.Multiplayer.Protocol;
 namespace StarDuel.Multiplayer.Server;
 
 /// <summary>One connected client. Guarded by the server's lock, like all server state.</summary>
-internal sealed class Session(LiteNetPeer peer, string nickname)
+internal sealed class Session(LiteNetPeer peer, string nickname, ulong addressToken, double acceptedAt)
 {
     public LiteNetPeer Peer { get; } = peer;
+
+    /// <summary>The sender address the session's slots are counted against.</summary>
+    public System.Net.IPAddress Address { get; } = peer.Address;
+
+    /// <summary>The token the client must send back before it is sent anything else.</summary>
+    public ulong AddressToken { get; } = addressToken;
+
+    /// <summary>Server time of the accept: a session that has not proven its address soon after is dropped.</summary>
+    public double AcceptedAt { get; } = acceptedAt;
+
+    /// <summary>The client sent the token back: its address is its own, and it may be answered in full.</summary>
+    public bool IsProven { get; set; }
+
+    public int AddressChecksSent { get; set; }
 
     public string Nickname { get; set; } = nickname;
 

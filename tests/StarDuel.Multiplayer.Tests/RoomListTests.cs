@@ -1,4 +1,5 @@
 using StarDuel.Multiplayer.Protocol;
+using StarDuel.Multiplayer.Server;
 using StarDuel.Multiplayer.Tests.Support;
 
 namespace StarDuel.Multiplayer.Tests;
@@ -7,6 +8,9 @@ namespace StarDuel.Multiplayer.Tests;
 public class RoomListTests
 {
     private static readonly RoomSettings Listed = new() { MaxPlayers = 2, Properties = new PropertyTable { ["MapIndex"] = 0 }, ListedInLobby = ["MapIndex"] };
+
+    /// <summary>These tests connect many peers from loopback, one address.</summary>
+    private static readonly RoomServerOptions ManyFromOneAddress = new() { MaxSessionsPerAddress = 64, MaxRoomsPerAddress = 64 };
 
     private static void Create(RawPeer peer, string name) => peer.Send(w =>
     {
@@ -17,7 +21,7 @@ public class RoomListTests
     [Fact]
     public void Many_changes_reach_the_lobby_as_a_few_small_deltas_after_one_full_list()
     {
-        using var server = new TestServer();
+        using var server = new TestServer(options: ManyFromOneAddress);
         var owners = Enumerable.Range(0, 30).Select(_ => RawPeer.Welcomed(server)).ToList();
         for (int i = 0; i < owners.Count; i++)
         {
@@ -50,7 +54,7 @@ public class RoomListTests
     [Fact]
     public void Lobby_members_that_never_acknowledge_are_sent_no_more_than_they_can_hold()
     {
-        using var server = new TestServer();
+        using var server = new TestServer(options: ManyFromOneAddress);
         var deaf = Enumerable.Range(0, 20).Select(_ => RawPeer.Welcomed(server)).ToList();
         deaf.ForEach(peer => peer.Send(w => w.Type(MessageType.EnterLobby)));
         using var watcher = TestClient.Connected(server, "w");

@@ -188,6 +188,13 @@ internal sealed class ClientTransport : IDisposable
                 case MessageType.ServerEvents:
                     ReceiveEvents(ref r, now);
                     return;
+                case MessageType.AddressCheck:
+                    // The server waits for its token to come back before it sends anything more.
+                    if (AddressCheck.TokenOf(data, MessageType.AddressCheck) is { } token)
+                    {
+                        Send(AddressCheck.Message(MessageType.AddressProof, token), DeliveryMethod.Unreliable);
+                    }
+                    return;
             }
         }
         catch (MalformedMessageException)

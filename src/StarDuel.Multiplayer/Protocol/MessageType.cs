@@ -30,6 +30,9 @@ internal enum MessageType : byte
     /// <summary>The first message on a server that a redirect sent the client to: the ticket it was given.</summary>
     RedeemTicket = 18,
 
+    /// <summary>The answer to <see cref="AddressCheck"/>: its token, sent back unreliably.</summary>
+    AddressProof = 19,
+
     // Server → client.
     Welcome = 64,
     LobbyEntered = 65,
@@ -54,6 +57,12 @@ internal enum MessageType : byte
 
     /// <summary>The room asked for lives (or is placed) on another server: go there with this ticket.</summary>
     Redirect = 84,
+
+    /// <summary>
+    /// The server's first word to a new connection, a random token sent unreliably; until the client sends
+    /// it back the server sends nothing more, so a forged sender address is never answered with much.
+    /// </summary>
+    AddressCheck = 85,
 }
 
 /// <summary>Which request a <see cref="MessageType.RequestFailed"/> answers.</summary>

@@ -24,7 +24,7 @@ internal sealed class RawPeer : IDisposable
     public RawPeer(string address = "127.0.0.1")
     {
         // Its own time-out is long: a deaf peer hears nothing, yet must keep the link open.
-        net = new LiteNetManager(new Listener(this), deafness) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 60_000 };
+        net = new LiteNetManager(new Listener(this), deafness) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 60_000, EnableStatistics = true };
         Assert.True(net.Start(IPAddress.Parse(address), IPAddress.IPv6None, 0));
     }
 
@@ -39,10 +39,19 @@ internal sealed class RawPeer : IDisposable
 
     public bool IsDisconnected { get; private set; }
 
+    /// <summary>The application key its handshake carries; another is refused.</summary>
+    public string AppKey { get; init; } = "StarDuel";
+
+    /// <summary>Whether it sends the server's address check back, as a client does; a forged sender never sees it.</summary>
+    public bool ProvesItsAddress { get; init; } = true;
+
+    /// <summary>Bytes sent and received on the wire, transport headers included.</summary>
+    public (long Sent, long Received) WireBytes => (net.Statistics.BytesSent, net.Statistics.BytesReceived);
+
     public void Connect(TestServer server, string nickname = "raw")
     {
         var w = new WireWriter(64);
-        new Handshake(Handshake.CurrentVersion, "StarDuel", nickname).Write(w);
+        new Handshake(Handshake.CurrentVersion, AppKey, nickname).Write(w);
         var data = new NetDataWriter();
         data.Put(w.ToArray());
         peer = net.Connect(new IPEndPoint(IPAddress.Loopback, server.Server.Port), data);
@@ -93,6 +102,14 @@ internal sealed class RawPeer : IDisposable
             var data = reader.GetRemainingBytesSpan();
             if (data.IsEmpty)
             {
+                return;
+            }
+            if (AddressCheck.TokenOf(data, MessageType.AddressCheck) is { } token)
+            {
+                if (raw.ProvesItsAddress)
+                {
+                    peer.Send(AddressCheck.Message(MessageType.AddressProof, token), DeliveryMethod.Unreliable);
+                }
                 return;
             }
             if ((MessageType)data[0] != MessageType.ServerEvents)

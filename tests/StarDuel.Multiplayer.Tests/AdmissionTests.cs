@@ -1,0 +1,99 @@
+using StarDuel.Multiplayer.Protocol;
+using StarDuel.Multiplayer.Server;
+using StarDuel.Multiplayer.Tests.Support;
+
+namespace StarDuel.Multiplayer.Tests;
+
+/// <summary>One host cannot take the slots, nor make the server answer a forged address with more than it sent.</summary>
+public class AdmissionTests
+{
+    private static readonly RoomServerOptions SmallServer = new() { MaxSessions = 30, MaxRooms = 16 };
+
+    private static List<TestClient> HonestPlayers(TestServer server, int count)
+    {
+        var players = new List<TestClient>();
+        for (int i = 0; i < count; i++)
+        {
+            var player = TestClient.Connected(server, $"p{i}");
+            Assert.True(player.Client.OpenNewRoom($"honest-{i}"));
+            players.Add(player);
+        }
+        Pump.Until(() => players.All(p => p.Client.InRoom), [.. players]);
+        return players;
+    }
+
+    [Theory]
+    [InlineData(false)] // connections that never prove their address
+    [InlineData(true)] // proven sessions that each create a room
+    public void A_flood_from_one_host_leaves_the_slots_to_honest_players(bool proving)
+    {
+        using var server = new TestServer(options: SmallServer);
+        var flood = Enumerable.Range(0, 40).Select(_ => new RawPeer("127.0.0.2") { ProvesItsAddress = proving }).ToList();
+        if (proving)
+        {
+            // One after another, so that each has its turn to prove its address.
+            foreach (var peer in flood)
+            {
+                peer.Connect(server);
+                Pump.Until(() => peer.WasWelcomed || peer.IsDisconnected);
+            }
+            Assert.Equal(SmallServer.MaxSessionsPerAddress, flood.Count(p => p.WasWelcomed));
+            for (int i = 0; i < flood.Count; i++)
+            {
+                int n = i;
+                flood[i].Send(w => { w.Type(MessageType.CreateRoom); new CreateRoomRequest($"flood-{n}", new RoomSpec(2, true, true, [], []), new JoinerInfo("f", [])).Write(w); });
+            }
+        }
+        else
+        {
+            flood.ForEach(peer => peer.Connect(server));
+        }
+
+        var players = HonestPlayers(server, 6);
+
+        Assert.InRange(server.Server.SessionCount, 6, 6 + (proving ? SmallServer.MaxSessionsPerAddress : SmallServer.MaxPendingPerAddress));
+        Assert.All(flood, peer => Assert.True(peer.WireBytes.Received <= 200, $"{peer.WireBytes.Received} bytes back"));
+        if (!proving)
+        {
+            // The half-open ones go after their time-out; the honest stay.
+            Pump.Until(() => server.Server.SessionCount == 6 && server.Logged("never proving their address"), [.. players]);
+        }
+        Assert.All(players, p => Assert.Equal(ClientStatus.InRoom, p.Client.Status));
+        players.ForEach(p => p.Dispose());
+        flood.ForEach(p => p.Dispose());
+    }
+
+    [Fact]
+    public void A_connection_that_never_proves_its_address_is_sent_less_than_it_sent_and_dropped()
+    {
+        using var server = new TestServer();
+        using var silent = new RawPeer("127.0.0.2") { ProvesItsAddress = false };
+        silent.Connect(server);
+        Pump.Until(() => server.Server.SessionCount == 1);
+        Pump.Until(() => server.Server.SessionCount == 0);
+        Thread.Sleep(200);
+
+        var (sent, received) = silent.WireBytes;
+        Assert.True(received <= sent, $"{received} bytes back for {sent} sent");
+        Assert.False(silent.WasWelcomed);
+    }
+
+    [Fact]
+    public void Bad_traffic_is_summarised_in_the_log_and_client_strings_are_escaped()
+    {
+        using var server = new TestServer(options: new RoomServerOptions { ObjectTemplates = new HashSet<string> { "ShipPrefabs/Ship1" }, MaxSessionsPerAddress = 64, MaxPendingPerAddress = 64 });
+        var refused = Enumerable.Range(0, 40).Select(_ => new RawPeer("127.0.0.2") { AppKey = "wrong" }).ToList();
+        refused.ForEach(peer => peer.Connect(server));
+        Pump.Until(() => server.Logged("more connections refused"));
+
+        using var a = TestClient.InNewRoom(server, "a", "r");
+        Assert.True(a.Client.SendCreate(new ObjectSpawn(100_001, "Evil\nForged line\u001b[2J", default, System.Numerics.Quaternion.Identity, false, [])));
+        Pump.Until(() => server.Logged("unknown template"), a);
+
+        // A few lines a second, then one summary: not a line for each of the forty.
+        Assert.InRange(server.Log.Count(l => l.StartsWith("Refused", StringComparison.Ordinal)), 1, 15);
+        Assert.DoesNotContain(server.Log, line => line.Any(char.IsControl));
+        Assert.Contains(server.Log, line => line.Contains(@"Evil\u000aForged line\u001b[2J", StringComparison.Ordinal));
+        refused.ForEach(p => p.Dispose());
+    }
+}
