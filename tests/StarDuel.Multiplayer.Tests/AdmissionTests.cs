@@ -52,7 +52,8 @@ public class AdmissionTests
         var players = HonestPlayers(server, 6);
 
         Assert.InRange(server.Server.SessionCount, 6, 6 + (proving ? SmallServer.MaxSessionsPerAddress : SmallServer.MaxPendingPerAddress));
-        Assert.All(flood, peer => Assert.True(peer.WireBytes.Received <= 200, $"{peer.WireBytes.Received} bytes back"));
+        // Those refused or never proven got a small datagram or two; the proven are answered in full.
+        Assert.All(flood.Where(p => !p.WasWelcomed), peer => Assert.True(peer.WireBytes.Received <= 100, $"{peer.WireBytes.Received} bytes back"));
         if (!proving)
         {
             // The half-open ones go after their time-out; the honest stay.
