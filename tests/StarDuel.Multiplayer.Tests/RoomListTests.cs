@@ -40,7 +40,8 @@ public class RoomListTests
         {
             Assert.True(master.Client.Room!.UpdateProperties(new PropertyTable { ["MapIndex"] = map % 3 + (map == 100 ? 10 : 0) }));
         }
-        Pump.Until(() => watcher.Events.RoomLists[^1].Single(r => r.Name == "busy").ListedProperties["MapIndex"] is 11, watcher, master);
+        Pump.Until(() => watcher.Events.RoomLists[^1].Single(r => r.Name == "busy").ListedProperties["MapIndex"] is 11 && lobby.LengthsOf(MessageType.RoomList).Count > 1, watcher, master);
+        Pump.For(TimeSpan.FromMilliseconds(300), watcher, master);
 
         // Whole lists to the game, built from a handful of deltas that each carry the one room.
         Assert.Equal(31, watcher.Events.RoomLists[^1].Count);
