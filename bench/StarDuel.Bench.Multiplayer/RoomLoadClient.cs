@@ -12,6 +12,9 @@ namespace StarDuel.Bench.Multiplayer;
 internal sealed class RoomLoadClient(int index, bool timed) : LoadClient(index, timed)
 {
     private readonly WireWriter writer = new(128);
+
+    /// <summary>The server's reliable messages come on its event link; the client's go as the transport's own reliable sends.</summary>
+    private readonly EventLink events = new(MessageType.Events);
     private uint sequence;
     private volatile int idBlock;
     private volatile bool entering;
@@ -81,6 +84,26 @@ internal sealed class RoomLoadClient(int index, bool timed) : LoadClient(index, 
 
     protected override void Received(ReadOnlySpan<byte> data)
     {
+        if (data.IsEmpty || (MessageType)data[0] != MessageType.ServerEvents)
+        {
+            Handle(data);
+            return;
+        }
+        lock (events)
+        {
+            var r = new WireReader(data);
+            r.Type();
+            events.Receive(ref r, EventClock.Now, (message, _) => Handle(message));
+            events.Flush(EventClock.Now, Peer!.GetMaxSinglePacketSize(DeliveryMethod.Unreliable), datagram => Send(datagram, DeliveryMethod.Unreliable));
+        }
+    }
+
+    private void Handle(ReadOnlySpan<byte> data)
+    {
+        if (data.IsEmpty)
+        {
+            return;
+        }
         var r = new WireReader(data);
         switch (r.Type())
         {
