@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Raylib_cs;
 using StarDuel.Engine.Rendering;
 
 namespace StarDuel.Engine.Raylib;
@@ -13,26 +12,26 @@ public sealed class DefaultFontLabels : ILabelDrawer
     // The library takes UTF-8; labels repeat from frame to frame, so their bytes are kept.
     private readonly Dictionary<string, byte[]> utf8 = [];
 
-    public unsafe void Draw(in DrawCommand text)
+    public unsafe void Draw(in DrawCommand command)
     {
-        if (text.Text is not { Length: > 0 } content)
+        if (command.Text is not { Length: > 0 } content)
         {
             return;
         }
         var bytes = Utf8(content);
         var font = Raylib_cs.Raylib.GetFontDefault();
-        float size = text.FontSize;
+        float size = command.FontSize;
         fixed (byte* p = bytes)
         {
             var measured = Raylib_cs.Raylib.MeasureTextEx(font, (sbyte*)p, size, size * Spacing);
-            float x = text.Alignment switch
+            float x = command.Alignment switch
             {
-                TextAlignment.Left => text.Position.X,
-                TextAlignment.Right => text.Position.X - measured.X,
-                _ => text.Position.X - measured.X / 2,
+                TextAlignment.Left => command.Position.X,
+                TextAlignment.Right => command.Position.X - measured.X,
+                _ => command.Position.X - measured.X / 2,
             };
-            var at = new Vector2(MathF.Round(x), MathF.Round(text.Position.Y - measured.Y / 2));
-            Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, at, size, size * Spacing, text.Color.ToRaylib());
+            var at = new Vector2(MathF.Round(x), MathF.Round(command.Position.Y - measured.Y / 2));
+            Raylib_cs.Raylib.DrawTextEx(font, (sbyte*)p, at, size, size * Spacing, command.Color.ToRaylib());
         }
     }
 

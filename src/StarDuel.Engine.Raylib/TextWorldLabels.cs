@@ -1,4 +1,3 @@
-using Raylib_cs;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.Text;
 

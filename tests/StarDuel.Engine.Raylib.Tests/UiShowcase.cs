@@ -1,6 +1,5 @@
 using System.Numerics;
 using StarDuel.Engine.Maths;
-using StarDuel.Engine.Objects;
 using StarDuel.Engine.Text;
 using StarDuel.Engine.UI;
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.UI;
 

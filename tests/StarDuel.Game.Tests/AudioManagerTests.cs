@@ -2,7 +2,6 @@ using StarDuel.Engine;
 using StarDuel.Engine.Audio;
 using StarDuel.Engine.Diagnostics;
 using StarDuel.Engine.Hosting;
-using StarDuel.Engine.Objects;
 using StarDuel.Engine.Storage;
 using StarDuel.Game.Scenes;
 using StarDuel.Game.Scripts.Managers;

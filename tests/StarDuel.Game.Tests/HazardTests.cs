@@ -1,5 +1,4 @@
 using System.Numerics;
-using StarDuel.Engine;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Physics;
 using StarDuel.Game.Scripts;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using StarDuel.Engine;
 using StarDuel.Engine.Hosting;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;

@@ -3,7 +3,6 @@ using StarDuel.Engine;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Rendering;
-using StarDuel.Engine.Text;
 using StarDuel.Engine.UI;
 using StarDuel.Game.Scripts.Managers;
 

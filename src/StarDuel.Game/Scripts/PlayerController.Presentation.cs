@@ -1,7 +1,6 @@
 using StarDuel.Engine.Input;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Physics;
-using StarDuel.Engine.Rendering;
 using StarDuel.Game.Scripts.Managers;
 
 namespace StarDuel.Game.Scripts;
