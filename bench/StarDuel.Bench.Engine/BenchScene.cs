@@ -10,7 +10,7 @@ namespace StarDuel.Bench.Engine;
 /// <summary>The battle-like load the engine benchmark steps: 2 steered ships, 60 flying trigger bolts, 13 walls.</summary>
 internal static class BenchScene
 {
-    public static void Build(Device device)
+    public static void Build(Device _)
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainTag };
         camera.Transform.Position = new Vector3(0, 0, -10);

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using StarDuel.Engine;
 using StarDuel.Engine.Maths;
@@ -41,7 +42,7 @@ internal static class DrawBench
         var picture = MakePicture();
         var gpu = RaylibTextures.Get(picture);
         var clock = new Stopwatch();
-        string[] texts = Enumerable.Range(0, Labels).Select(i => (i * 7).ToString()).ToArray();
+        string[] texts = Enumerable.Range(0, Labels).Select(i => (i * 7).ToString(CultureInfo.InvariantCulture)).ToArray();
         var white = new Raylib_cs.Color(255, 255, 255, 255);
         for (int frame = 0; frame < frames + Warmup; frame++)
         {
@@ -95,7 +96,7 @@ internal static class DrawBench
             for (int i = 0; i < Labels; i++)
             {
                 var label = new SceneObject($"Label{i}").AddComponent<TextLabel>();
-                label.Text = (i * 7).ToString();
+                label.Text = (i * 7).ToString(CultureInfo.InvariantCulture);
                 animator.Moved.Add(label.Transform);
             }
         }

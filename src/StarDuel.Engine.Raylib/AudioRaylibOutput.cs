@@ -42,7 +42,7 @@ public sealed class AudioRaylibOutput : IAudioOutput
 
     public IAudioVoice Start(SoundClip clip, float volume, bool loop)
     {
-        var voice = clip.Streamed ? StartStream(clip, loop) : StartSound(clip, loop);
+        Voice voice = clip.Streamed ? StartStream(clip, loop) : StartSound(clip, loop);
         voice.SetVolume(volume);
         voices.Add(voice);
         return voice;
@@ -83,7 +83,7 @@ public sealed class AudioRaylibOutput : IAudioOutput
         Raylib_cs.Raylib.CloseAudioDevice();
     }
 
-    private unsafe Voice StartSound(SoundClip clip, bool loop)
+    private unsafe SoundVoice StartSound(SoundClip clip, bool loop)
     {
         if (!sounds.TryGetValue(clip, out var sound))
         {
@@ -106,7 +106,7 @@ public sealed class AudioRaylibOutput : IAudioOutput
         return new SoundVoice(alias, loop);
     }
 
-    private unsafe Voice StartStream(SoundClip clip, bool loop)
+    private unsafe MusicVoice StartStream(SoundClip clip, bool loop)
     {
         Music music;
         if (clip.FilePath is { } path)

@@ -71,7 +71,7 @@ public class LifecycleTests
         harness.Step();
 
         Assert.Equal(["p.start", "q.start", "p.fixed", "p.update", "q.update", "p.late", "q.late"],
-            journal.Where(s => !s.StartsWith("q.fixed")));
+            journal.Where(s => !s.StartsWith("q.fixed", StringComparison.Ordinal)));
     }
 
     [Fact]

@@ -27,7 +27,7 @@ public class GameSoundsTests
                 var clip = device.Resources.Load<SoundClip>("Audio/" + name);
                 Assert.NotNull(clip);
                 Assert.True(clip.Length > 0.1f, name);
-                Assert.Equal(name.StartsWith("BGM_"), clip.Streamed);
+                Assert.Equal(name.StartsWith("BGM_", StringComparison.Ordinal), clip.Streamed);
             }
             var hit = device.Resources.Load<SoundClip>("Audio/SFX_Hit")!;
             Assert.Equal(1f, hit.Length, 3);

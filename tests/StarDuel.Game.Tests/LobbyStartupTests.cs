@@ -1,3 +1,4 @@
+using System.Globalization;
 using StarDuel.Engine.Diagnostics;
 using StarDuel.Engine.Input;
 using StarDuel.Engine.UI;
@@ -23,7 +24,7 @@ public class LobbyStartupTests
         Assert.False(manager.playButton!.Interactable);
         Assert.False(manager.createRoomButton!.Interactable);
         Assert.Matches("^Player_[0-9]{4}$", Client(device).Nickname);
-        Assert.InRange(int.Parse(Client(device).Nickname[7..]), 1000, 9998);
+        Assert.InRange(int.Parse(Client(device).Nickname[7..], CultureInfo.InvariantCulture), 1000, 9998);
         Assert.Equal("Player\n...", manager.playerNameText!.Text);
 
         lobby.Until(() => manager.playButton.Interactable, "the lobby");

@@ -1,3 +1,4 @@
+using System.Globalization;
 using StarDuel.Engine;
 using StarDuel.Engine.Diagnostics;
 using StarDuel.Engine.UI;
@@ -24,7 +25,7 @@ public class MatchmakingTests
         Assert.Contains("No room found. Creating a new one...", LogLines(a));
         var room = Client(a).Room!;
         Assert.Matches("^[0-9]{6}$", room.Name);
-        Assert.InRange(int.Parse(room.Name), 100000, 999998);
+        Assert.InRange(int.Parse(room.Name, CultureInfo.InvariantCulture), 100000, 999998);
         Assert.Equal(2, room.MaxPlayers);
         Assert.False(room.Properties.ContainsKey(PropertyKeys.MapIndex));
 
@@ -177,7 +178,7 @@ public class MatchmakingTests
         Assert.Equal(["Room: 222222"], RowNames(ma));
         Assert.False(ma.roomItemPrefab!.ActiveSelf);
 
-        var numbers = On(a, () => Enumerable.Range(0, 300).Select(_ => { ma.ShowRoomPanel(); return int.Parse(ma.roomNumberText!.Text); }).ToList());
+        var numbers = On(a, () => Enumerable.Range(0, 300).Select(_ => { ma.ShowRoomPanel(); return int.Parse(ma.roomNumberText!.Text, CultureInfo.InvariantCulture); }).ToList());
         Assert.All(numbers, n => Assert.InRange(n, 100000, 999998));
     }
 

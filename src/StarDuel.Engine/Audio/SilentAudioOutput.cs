@@ -32,7 +32,7 @@ public sealed class SilentAudioOutput : IAudioOutput
         public float Volume { get; private set; } = volume;
         public bool Stopped { get; private set; }
 
-        public void SetVolume(float value) => Volume = value;
+        public void SetVolume(float volume) => Volume = volume;
 
         public void Stop() => Stopped = true;
     }

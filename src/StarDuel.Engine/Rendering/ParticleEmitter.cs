@@ -42,7 +42,7 @@ public sealed class ParticleEmitter : Behaviour, IWorldDrawable
 
     /// <summary>Diameter in world units at birth and at death.</summary>
     public float StartSize { get; set; } = 0.3f;
-    public float EndSize { get; set; } = 0f;
+    public float EndSize { get; set; }
 
     public Color StartColor { get; set; } = Color.White;
     public Color EndColor { get; set; } = Color.White.WithAlpha(0);

@@ -46,7 +46,7 @@ internal sealed class UiPointerRouter
         }
     }
 
-    public void Scroll(Device device, Vector2 position, float amount)
+    public static void Scroll(Device device, Vector2 position, float amount)
     {
         var hit = HitTest(device, position);
         foreach (var handler in HandlersAbove<IUiScroll>(hit))

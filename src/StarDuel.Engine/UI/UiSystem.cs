@@ -48,7 +48,7 @@ public sealed class UiSystem : IDeviceSystem
         }
         foreach (var (position, amount) in wheel)
         {
-            router.Scroll(device, position, amount);
+            UiPointerRouter.Scroll(device, position, amount);
         }
         wheel.Clear();
         if (Focused is not null)
