@@ -18,7 +18,15 @@ internal sealed class PostgresDatabase : IDisposable
 
     public PostgresDatabase(string connectionString, string schemaSql)
     {
-        Source = NpgsqlDataSource.Create(connectionString);
+        var builder = new NpgsqlDataSourceBuilder(connectionString);
+        // The service sends the same few statements all day: prepared, the server neither parses nor plans them
+        // again. An operator's own setting (0 behind a pooler that cannot keep prepared statements) is kept.
+        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+        {
+            builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        }
+        Source = builder.Build();
         using var connection = Source.OpenConnection();
         using var transaction = connection.BeginTransaction();
         Execute(connection, "SELECT pg_advisory_xact_lock($1)", SchemaLock);
