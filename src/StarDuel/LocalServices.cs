@@ -24,7 +24,7 @@ internal sealed class LocalServices : IDisposable
     private readonly ServiceLauncher launcher;
     private readonly Action<string> log;
     private readonly CancellationTokenSource stopping = new();
-    private readonly Task? watch;
+    private readonly Lock gate = new();
     private IDisposable? lease;
     private DateTime lastLaunch = DateTime.MinValue;
 
@@ -37,7 +37,7 @@ internal sealed class LocalServices : IDisposable
         if (endpoints.RoomServerIsLocal || endpoints.CloudIsLocal)
         {
             lease = ServiceLeases.Hold(paths.ClientsFolder);
-            watch = Task.Run(Watch);
+            _ = Task.Run(Watch);
         }
     }
 
@@ -86,24 +86,24 @@ internal sealed class LocalServices : IDisposable
     // Services that swept the lease away as it was being made would not count this copy: hold a new one.
     private void KeepLease()
     {
-        if (lease is FileStream file && !File.Exists(file.Name))
+        lock (gate)
         {
-            lease.Dispose();
-            lease = ServiceLeases.Hold(paths.ClientsFolder);
+            if (lease is FileStream file && !File.Exists(file.Name))
+            {
+                lease.Dispose();
+                lease = ServiceLeases.Hold(paths.ClientsFolder);
+            }
         }
     }
 
+    /// <summary>Lets go of the lease at once; a check still under way ends on its own and starts nothing.</summary>
     public void Dispose()
     {
         stopping.Cancel();
-        try
+        lock (gate)
         {
-            watch?.Wait();
+            lease?.Dispose();
+            lease = null;
         }
-        catch (AggregateException)
-        {
-        }
-        lease?.Dispose();
-        stopping.Dispose();
     }
 }
