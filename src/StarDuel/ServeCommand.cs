@@ -7,7 +7,7 @@ namespace StarDuel;
 /// closing a window never takes them from another. The process leaves the terminal's session (a Ctrl+C or a
 /// closed terminal does not reach it), writes its log and pid file to the state folder, and stops by itself
 /// once no game copy has held a lease (<see cref="ServiceLeases"/>) for the idle time. It exits at once when
-/// both ports are already served. SIGTERM stops it cleanly.
+/// another serve runs for the same state folder or both ports are already served. SIGTERM stops it cleanly.
 /// </summary>
 internal static partial class ServeCommand
 {
@@ -22,6 +22,13 @@ internal static partial class ServeCommand
         }
         paths.EnsureFolders();
         using var log = new ServiceLog(paths.LogFile);
+        // One serve per state folder: one started while another is still coming up leaves it to that one.
+        using var only = TryHold(paths.ServeLock);
+        if (only is null)
+        {
+            log.Write("Another serve runs for this state folder.");
+            return 0;
+        }
         using var host = ServiceHost.Start(endpoints, paths, log.Write, log);
         if (!host.RunsAny)
         {
@@ -67,6 +74,18 @@ internal static partial class ServeCommand
             }
         }
         log.Write("Asked to stop.");
+    }
+
+    private static FileStream? TryHold(string path)
+    {
+        try
+        {
+            return new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (IOException)
+        {
+            return null;
+        }
     }
 
     private static void DeletePidFile(string path)

@@ -36,5 +36,7 @@ internal sealed record StatePaths(string SettingsFile, string CloudData, string 
 
     public string PidFile => Path.Combine(ServicesFolder, "serve.pid");
 
+    public string ServeLock => Path.Combine(ServicesFolder, "serve.lock");
+
     public string ClientsFolder => Path.Combine(ServicesFolder, "clients");
 }

@@ -27,6 +27,19 @@ internal sealed class CopiesOnOneMachine : IDisposable
     /// <summary>Every services process the copies started so far.</summary>
     public IReadOnlySet<int> Launched => launched;
 
+    /// <summary>The services process that serves now, by the id it wrote; null while none has.</summary>
+    public int? Serving()
+    {
+        try
+        {
+            return int.TryParse(File.ReadAllText(Path.Combine(state, "services", "serve.pid")), out int id) ? id : null;
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
+
     public GameCopy Open()
     {
         var options = LaunchOptions.Parse(["--state", state, "--room-server", $"127.0.0.1:{roomPort}", "--cloud", $"http://127.0.0.1:{cloudPort}"]);

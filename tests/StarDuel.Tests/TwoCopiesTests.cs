@@ -42,11 +42,13 @@ public sealed class LostServicesTests
         using var machine = new CopiesOnOneMachine();
         var copy = machine.Open();
         machine.SignInToLobby(copy);
-        int services = Assert.Single(machine.Launched);
+        machine.Until(copy, () => machine.Serving() is not null, "the services' process id");
+        int services = machine.Serving()!.Value;
+        Assert.Contains(services, machine.Launched);
 
         Process.GetProcessById(services).Kill();
         machine.Until(copy, () => !NetSession.Of(copy.Device).Client.InLobby, "the lost connection");
         machine.Until(copy, () => NetSession.Of(copy.Device).Client.InLobby, "the lobby's reconnect to the new services");
-        Assert.Contains(machine.Launched, id => id != services);
+        machine.Until(copy, () => machine.Serving() is { } serving && serving != services, "the new services' process id");
     }
 }
