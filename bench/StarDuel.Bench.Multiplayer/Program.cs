@@ -7,10 +7,19 @@ using StarDuel.Multiplayer.Server;
 // so its CPU time can be read on its own.
 //   run [--rooms N] [--seconds T] [--warmup W] [--rounds R]   (defaults 500, 10, 3, 3)
 //   serve room|relay                                 (child: prints its port, serves until stdin closes)
+//   directory [--servers 1,4] [--rooms-per-server N] ...   (several servers sharing a Redis directory; see DirectoryBench)
 //   link [--seconds T] [--outage S] [--delay D --jitter J --loss L]   (reliable calls over an emulated bad link)
 if (args.Length >= 1 && args[0] == "link")
 {
     return LinkBench.Run(args);
+}
+if (args.Length >= 1 && args[0] == "directory")
+{
+    return DirectoryBench.Run(args);
+}
+if (args.Length >= 3 && args[0] == "serve-directory")
+{
+    return DirectoryBench.Serve(args[1], args[2]);
 }
 if (args.Length >= 2 && args[0] == "serve")
 {
@@ -21,7 +30,7 @@ int rooms = Option("--rooms", 500);
 int seconds = Option("--seconds", 10);
 int warmup = Option("--warmup", 3);
 Console.WriteLine($"{rooms} rooms × 2 clients, 20 stream records/s and 2 reliable messages/s each, {warmup} s warm-up, {seconds} s measured");
-Console.WriteLine($"latency: one way through the server, timed by the clients of {Math.Min(rooms, Program.TimedRooms)} rooms on their own threads under the full load");
+Console.WriteLine($"latency: one way through the server, timed by the clients of {Math.Min(rooms, LoadRun.TimedRooms)} rooms on their own threads under the full load");
 Console.WriteLine();
 Console.WriteLine($"{"server",-13} {"relayed/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"B/player/s",11} {"CPU %core",10} {"reliable lost",14}");
 // Interleaved rounds, so that a busy moment of the machine does not favour one side; medians at the end.
@@ -94,98 +103,15 @@ static Result Measure(string kind, int rooms, int seconds, int warmup)
     })!;
     int port = int.Parse(child.StandardOutput.ReadLine()!);
 
-    // Busy-polling drivers; a few leave the rest of the machine to the server.
-    int driverCount = Math.Clamp(Environment.ProcessorCount / 4, 2, 4);
-    var drivers = Enumerable.Range(0, driverCount).Select(i => new Driver(i)).ToArray();
-    // The first rooms' clients are timed (see LoadClient); the rest only make the load.
-    int timedRooms = Math.Min(rooms, TimedRooms);
-    var latencies = new Histogram();
-    var clients = new List<LoadClient>();
-    for (int i = 0; i < rooms * 2; i++)
+    var result = LoadRun.Measure(kind, [port], rooms, seconds, warmup, () =>
     {
-        bool timed = i < timedRooms * 2;
-        LoadClient client = kind == "relay" ? new RelayClient(i, timed) : new RoomLoadClient(i, timed);
-        client.Latencies = timed ? latencies : null;
-        clients.Add(client);
-        if (i % 2 == 1)
-        {
-            clients[i - 1].Partner = client;
-            client.Partner = clients[i - 1];
-        }
-    }
-    for (int i = 0; i < clients.Count; i++)
-    {
-        // Partners on different drivers, as two devices would be.
-        drivers[i % driverCount].Add(clients[i]);
-        clients[i].Start(port);
-    }
-    foreach (var driver in drivers)
-    {
-        driver.Start();
-    }
-
-    var setup = Stopwatch.StartNew();
-    while (!clients.All(c => c.IsReady) && setup.Elapsed < TimeSpan.FromSeconds(60))
-    {
-        Thread.Sleep(50);
-    }
-    if (!clients.All(c => c.IsReady))
-    {
-        Console.Error.WriteLine($"{clients.Count(c => !c.IsReady)} clients never got ready");
-    }
-    foreach (var client in clients)
-    {
-        client.Sending = true;
-    }
-    Thread.Sleep(TimeSpan.FromSeconds(warmup));
-
-    long streamsBefore = clients.Sum(c => Interlocked.Read(ref c.StreamsReceived));
-    long reliableBefore = clients.Sum(c => Interlocked.Read(ref c.ReliablesReceived));
-    long bytesBefore = clients.Sum(c => c.BytesMoved);
-    child.Refresh();
-    var cpuBefore = child.TotalProcessorTime;
-    latencies.Recording = true;
-    var window = Stopwatch.StartNew();
-    Thread.Sleep(TimeSpan.FromSeconds(seconds));
-    double elapsed = window.Elapsed.TotalSeconds;
-    child.Refresh();
-    var cpuAfter = child.TotalProcessorTime;
-    latencies.Recording = false;
-    long streams = clients.Sum(c => Interlocked.Read(ref c.StreamsReceived)) - streamsBefore;
-    long reliables = clients.Sum(c => Interlocked.Read(ref c.ReliablesReceived)) - reliableBefore;
-    long bytes = clients.Sum(c => c.BytesMoved) - bytesBefore;
-
-    foreach (var client in clients)
-    {
-        client.Sending = false;
-    }
-    Thread.Sleep(1500);
-    long lost = clients.Sum(c => (long)c.Partner!.ReliableSent - Interlocked.Read(ref c.ReliablesReceived));
-    foreach (var driver in drivers)
-    {
-        driver.Stop();
-    }
-    foreach (var client in clients)
-    {
-        client.Stop();
-    }
+        child.Refresh();
+        return child.TotalProcessorTime;
+    });
     child.StandardInput.Close();
     child.WaitForExit(5000);
-
-    return new Result(
-        (streams + reliables) / elapsed,
-        latencies.PercentileMs(0.5),
-        latencies.PercentileMs(0.99),
-        latencies.PercentileMs(1.0),
-        bytes / elapsed / clients.Count,
-        (cpuAfter - cpuBefore).TotalSeconds / elapsed * 100,
-        lost);
+    return result;
 }
 
-internal static partial class Program
-{
-    /// <summary>Rooms whose clients time arrivals on their own threads; latencies come from these only.</summary>
-    public const int TimedRooms = 25;
-}
 
 internal readonly record struct Result(double RelayedPerSecond, double P50, double P99, double Max, double BytesPerPlayer, double CpuPercent, long ReliableLost);

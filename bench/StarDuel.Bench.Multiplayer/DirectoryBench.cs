@@ -1,0 +1,205 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using StackExchange.Redis;
+using StarDuel.Multiplayer;
+using StarDuel.Multiplayer.Server;
+
+namespace StarDuel.Bench.Multiplayer;
+
+/// <summary>
+/// Room servers sharing one lobby through a Redis directory (a private redis-server this run starts):
+/// the 20 Hz load on one server and on several at once, each in a child process, with every pair of
+/// clients on one server; the extra time of a join that is redirected to the server holding the room;
+/// and the directory's commands per room change, beside its steady background of heartbeats and polls.
+///   directory [--servers 1,4] [--rooms-per-server N] [--seconds T] [--warmup W] [--joins J]   (defaults 1,4; 500; 5; 2; 50)
+///   serve-directory REDIS PREFIX                     (child: as "serve room", in the directory; secret in the environment)
+/// </summary>
+internal static class DirectoryBench
+{
+    private const string SecretVariable = "STARDUEL_ROOM_TICKET_SECRET";
+
+    public static int Run(string[] args)
+    {
+        var counts = Text(args, "--servers", "1,4").Split(',').Select(int.Parse).ToArray();
+        int perServer = Option(args, "--rooms-per-server", 500);
+        int seconds = Option(args, "--seconds", 5);
+        int warmup = Option(args, "--warmup", 2);
+        using var redis = BenchRedis.Start();
+        string secret = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+
+        Console.WriteLine($"{perServer} rooms × 2 clients per server, 20 stream records/s and 2 reliable messages/s each, {warmup} s warm-up, {seconds} s measured");
+        Console.WriteLine($"{"servers",-8} {"clients",8} {"relayed/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"CPU %core",10} {"reliable lost",14}");
+        foreach (int count in counts)
+        {
+            string prefix = $"bench-{Guid.NewGuid():N}:";
+            var children = Enumerable.Range(0, count).Select(_ => StartChild(redis.Configuration, prefix, secret)).ToList();
+            var r = LoadRun.Measure("room", children.Select(c => c.Port).ToArray(), perServer * count, seconds, warmup, () => TimeSpan.FromTicks(children.Sum(c => Cpu(c.Process).Ticks)));
+            Console.WriteLine($"{count,-8} {perServer * count * 2,8} {r.RelayedPerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.CpuPercent,10:F1} {r.ReliableLost,14}");
+            foreach (var child in children)
+            {
+                child.Process.StandardInput.Close();
+                child.Process.WaitForExit(5000);
+                child.Process.Dispose();
+            }
+        }
+        Console.WriteLine();
+        Joins(redis, System.Text.Encoding.UTF8.GetBytes(secret), Option(args, "--joins", 50));
+        return 0;
+    }
+
+    public static int Serve(string directory, string prefix)
+    {
+        var secret = System.Text.Encoding.UTF8.GetBytes(Environment.GetEnvironmentVariable(SecretVariable)!);
+        using var room = new RoomServer(new RoomServerOptions { Port = 0, MaxSessions = 10_000, MaxRooms = 10_000, Directory = directory, DirectoryPrefix = prefix, TicketSecret = secret });
+        room.Start();
+        Console.WriteLine(room.Port);
+        Console.In.ReadToEnd();
+        return 0;
+    }
+
+    /// <summary>Joins by name of a room on the joiner's own server and of one on another, and the directory's commands meanwhile.</summary>
+    private static void Joins(BenchRedis redis, byte[] secret, int joins)
+    {
+        string prefix = $"bench-{Guid.NewGuid():N}:";
+        RoomServer Server() => new(new RoomServerOptions { Port = 0, Directory = redis.Configuration, DirectoryPrefix = prefix, TicketSecret = secret });
+        using var near = Server();
+        using var far = Server();
+        near.Start();
+        far.Start();
+        using var stats = ConnectionMultiplexer.Connect(redis.Configuration + ",allowAdmin=true");
+        var info = stats.GetServer(stats.GetEndPoints()[0]);
+        long Commands() => long.Parse(info.Info("stats").SelectMany(g => g).First(p => p.Key == "total_commands_processed").Value);
+
+        Thread.Sleep(1500);
+        long idleStart = Commands();
+        var idle = Stopwatch.StartNew();
+        Thread.Sleep(3000);
+        double background = (Commands() - idleStart) / idle.Elapsed.TotalSeconds;
+
+        var direct = new List<double>();
+        var redirected = new List<double>();
+        long start = Commands();
+        var window = Stopwatch.StartNew();
+        for (int i = 0; i < joins; i++)
+        {
+            using var host = Ready(near, $"h{i}");
+            Until(host, () => host.OpenNewRoom($"join-{i}", new RoomSettings { MaxPlayers = 3 }), () => host.InRoom);
+            using var local = Ready(near, $"l{i}");
+            using var remote = Ready(far, $"r{i}");
+            direct.Add(Until(local, () => local.EnterRoom($"join-{i}"), () => local.InRoom, host));
+            redirected.Add(Until(remote, () => remote.EnterRoom($"join-{i}"), () => remote.InRoom, host, local));
+        }
+        double elapsed = window.Elapsed.TotalSeconds;
+        // Per cycle: a creation, two joins, and three leaves as the clients go (the last deletes the room).
+        int changes = joins * 6;
+        Thread.Sleep(500);
+        double commands = Commands() - start - background * (elapsed + 0.5);
+        Console.WriteLine($"join by name, {joins} each: same server median {Median(direct):F2} ms, other server median {Median(redirected):F2} ms (p90 {Percentile(redirected, 0.9):F2} ms)");
+        Console.WriteLine($"directory: {background / 2:F1} commands/s per idle server (heartbeat and list polls); {commands / changes:F2} commands per room change (creations, joins, leaves; the redirect's look-up included)");
+    }
+
+    private static RoomClient Ready(RoomServer server, string nickname)
+    {
+        var client = new RoomClient { Nickname = nickname };
+        Until(client, () => client.Connect(new RoomConnectionSettings { Port = server.Port }), () => client.IsReady);
+        return client;
+    }
+
+    /// <summary>Milliseconds from the request to the condition, servicing the clients meanwhile.</summary>
+    private static double Until(RoomClient client, Func<bool> request, Func<bool> done, params RoomClient[] others)
+    {
+        var watch = Stopwatch.StartNew();
+        if (!request())
+        {
+            throw new InvalidOperationException("The request was refused.");
+        }
+        while (!done())
+        {
+            client.Service();
+            foreach (var other in others)
+            {
+                other.Service();
+            }
+            if (watch.Elapsed > TimeSpan.FromSeconds(10))
+            {
+                throw new TimeoutException("No answer.");
+            }
+            Thread.SpinWait(100);
+        }
+        return watch.Elapsed.TotalMilliseconds;
+    }
+
+    private static (Process Process, int Port) StartChild(string directory, string prefix, string secret)
+    {
+        string host = Environment.ProcessPath!;
+        string[] childArgs = Path.GetFileNameWithoutExtension(host) == "dotnet"
+            ? [typeof(DirectoryBench).Assembly.Location, "serve-directory", directory, prefix]
+            : ["serve-directory", directory, prefix];
+        var start = new ProcessStartInfo(host, childArgs) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
+        start.Environment[SecretVariable] = secret;
+        var child = Process.Start(start)!;
+        return (child, int.Parse(child.StandardOutput.ReadLine()!));
+    }
+
+    private static TimeSpan Cpu(Process process)
+    {
+        process.Refresh();
+        return process.TotalProcessorTime;
+    }
+
+    private static double Median(List<double> values) => Percentile(values, 0.5);
+
+    private static double Percentile(List<double> values, double fraction) => values.Order().ElementAt((int)Math.Min(values.Count - 1, values.Count * fraction));
+
+    private static int Option(string[] args, string name, int fallback) => int.TryParse(Text(args, name, ""), out int value) ? value : fallback;
+
+    private static string Text(string[] args, string name, string fallback)
+    {
+        int at = Array.IndexOf(args, name);
+        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
+    }
+}
+
+/// <summary>A redis-server of this run's own, on a free loopback port, with nothing saved.</summary>
+internal sealed class BenchRedis : IDisposable
+{
+    private readonly Process process;
+    private readonly string folder;
+
+    private BenchRedis(Process process, string folder, int port)
+    {
+        this.process = process;
+        this.folder = folder;
+        Configuration = $"127.0.0.1:{port}";
+    }
+
+    public string Configuration { get; }
+
+    public static BenchRedis Start()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        string folder = Directory.CreateTempSubdirectory("starduel-bench-redis-").FullName;
+        var process = Process.Start(new ProcessStartInfo("redis-server", ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder])
+        {
+            RedirectStandardOutput = true,
+            UseShellExecute = false,
+        }) ?? throw new InvalidOperationException("redis-server could not be started (apt-get install redis-server).");
+        while (process.StandardOutput.ReadLine() is { } line && !line.Contains("Ready to accept connections"))
+        {
+        }
+        _ = process.StandardOutput.BaseStream.CopyToAsync(Stream.Null);
+        return new BenchRedis(process, folder, port);
+    }
+
+    public void Dispose()
+    {
+        process.Kill();
+        process.WaitForExit(5000);
+        process.Dispose();
+        Directory.Delete(folder, recursive: true);
+    }
+}
