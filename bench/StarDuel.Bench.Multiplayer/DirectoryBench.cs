@@ -101,7 +101,7 @@ internal static class DirectoryBench
 
     private static RoomClient Ready(RoomServer server, string nickname)
     {
-        var client = new RoomClient { Nickname = nickname };
+        var client = new RoomClient((level, line) => Console.Error.WriteLine($"{nickname}: {line}")) { Nickname = nickname };
         Until(client, () => client.Connect(new RoomConnectionSettings { Port = server.Port }), () => client.IsReady);
         return client;
     }

@@ -32,6 +32,9 @@ public sealed partial class RoomServer
     /// <summary>The other servers' listed rooms by name, for the lobby's pages.</summary>
     private Dictionary<string, RoomListEntry> remoteListed = new(StringComparer.Ordinal);
 
+    /// <summary>The other servers' rooms by name, listed or not, as last read: where a join by name is sent without asking the directory.</summary>
+    private Dictionary<string, DirectoryRoom> remoteByName = new(StringComparer.Ordinal);
+
     private byte[] remoteSignature = [];
     private long lastVersion = -1;
     private IReadOnlyList<LiveServer> liveServers = [];
@@ -199,6 +202,7 @@ public sealed partial class RoomServer
         }
         remoteRooms = others;
         remoteListed = listed;
+        remoteByName = others.ToDictionary(r => r.Name, StringComparer.Ordinal);
     }
 
     private static bool SameEntry(RoomListEntry a, RoomListEntry b) =>
@@ -295,9 +299,18 @@ public sealed partial class RoomServer
             });
     }
 
-    /// <summary>A room that is not here may be on another server: the client is sent there, else it is not found.</summary>
+    /// <summary>
+    /// A room that is not here may be on another server: the client is sent there, else it is not found. A room
+    /// of the last read is sent to at once (the server that holds it answers for it); only a name the last read
+    /// lacks costs a look-up.
+    /// </summary>
     private void FindElsewhere(Session session, JoinRoomRequest request)
     {
+        if (remoteByName.TryGetValue(request.Name, out var known))
+        {
+            Redirect(session, known.ServerId, known.Host, known.Port, MessageType.JoinRoom, request.Write);
+            return;
+        }
         AwaitDirectory(session, FailedRequest.Join, directory!.FindAsync(request.Name), found =>
         {
             if (found is null || found.ServerId == serverId)

@@ -57,7 +57,8 @@ public class DirectoryFailureTests
         Assert.True(b.Client.LocalMember.UpdateProperties(new PropertyTable { ["IsReady"] = true }));
         await Pump.UntilAsync(() => a.Events.Has("member 2 IsReady") && b.Events.Has("member 1 IsReady"), a, b);
 
-        Assert.True(c.Client.EnterRoom("live"));
+        // A name this server has not seen in the directory cannot be looked up.
+        Assert.True(c.Client.EnterRoom("123456"));
         await Pump.UntilAsync(() => c.Events.Has($"join failed {FailureCodes.DirectoryUnavailable}"), a, b, c);
         Assert.True(c.Client.EnterAnyRoom());
         await Pump.UntilAsync(() => c.Events.Has($"any failed {FailureCodes.DirectoryUnavailable}"), a, b, c);

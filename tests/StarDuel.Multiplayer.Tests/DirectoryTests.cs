@@ -32,6 +32,26 @@ public class DirectoryTests
     }
 
     [RedisFact]
+    public async Task A_joiner_is_redirected_with_all_its_properties_however_large()
+    {
+        const int values = 4, bytesEach = 900;
+        using var group = new ServerGroup(2);
+        using var a = group.InLobby(0, "a");
+        Assert.True(a.Client.OpenNewRoom("big", TwoPlaces));
+        await Pump.UntilAsync(() => a.Client.InRoom, a);
+        using var b = group.InLobby(1, "b");
+        var properties = new PropertyTable();
+        for (int i = 0; i < values; i++)
+        {
+            properties[$"Note{i}"] = new string((char)('a' + i), bytesEach);
+        }
+        Assert.True(b.Client.LocalMember.UpdateProperties(properties));
+        Assert.True(b.Client.EnterRoom("big"));
+        await Pump.UntilAsync(() => b.Client.InRoom && a.Events.Has("joined 2"), a, b);
+        Assert.Equal(new string((char)('a' + values - 1), bytesEach), a.Client.Room!.FindMember(2)!.Properties[$"Note{values - 1}"]);
+    }
+
+    [RedisFact]
     public async Task A_room_number_is_found_on_any_server_and_taken_on_every_one()
     {
         using var group = new ServerGroup(3);
