@@ -25,7 +25,7 @@ public sealed class CloudClient : IDisposable
         this.options = options;
         // With a configuration that fails the availability check, every operation fails as not configured.
         bool usable = Check(options) == CloudAvailability.Available;
-        connection = new CloudConnection(usable ? options.ServiceUrl : null);
+        connection = new CloudConnection(usable ? options.ServiceUrl : null, options.RequestTimeout);
         guestSessions = new GuestSessionStore(options.SessionFolder, usable ? options.ServiceUrl : null);
         Auth = new CloudAuth(connection, guestSessions);
         Database = new CloudDatabase(connection);
@@ -37,6 +37,9 @@ public sealed class CloudClient : IDisposable
     public CloudDatabase Database { get; }
 
     public AccountProvider AccountProvider { get; }
+
+    /// <summary>How long one request may take before it fails as unanswered.</summary>
+    public TimeSpan RequestTimeout => options.RequestTimeout;
 
     /// <summary>
     /// Checks what this device needs before using the services: a valid, secure service address, the web

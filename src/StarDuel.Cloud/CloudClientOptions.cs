@@ -18,6 +18,9 @@ public sealed class CloudClientOptions
     /// <summary>Allows plain HTTP to a host other than this machine. Off: tokens would cross the network in the clear.</summary>
     public bool AllowInsecureHttp { get; set; }
 
+    /// <summary>How long one request may take before it fails as unanswered; a request that hangs holds back the ones issued after it.</summary>
+    public TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(15);
+
     /// <summary>How long the interactive account sign-in waits for the browser to come back.</summary>
     public TimeSpan SignInTimeout { get; set; } = TimeSpan.FromMinutes(5);
 

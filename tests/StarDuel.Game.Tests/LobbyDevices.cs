@@ -15,7 +15,10 @@ namespace StarDuel.Game.Tests;
 /// Game devices around a real room server on a free loopback port, stepped together on the harness's virtual
 /// frame clock. Each device has the game installed, the screen UI's pointer routing and the server in its
 /// client's stored settings, but is not connected: the lobby connects it. With a <see cref="ProfileCloud"/>
-/// a device also gets a profile service signed in as a new guest whose initial profile is stored.
+/// a device also gets a profile service signed in as a new guest whose initial profile is stored. With a
+/// <see cref="Support.FaultProxy"/> every request goes through the proxy (a guest is known by the address it
+/// signed in at); <see cref="Stored"/> and <see cref="Store"/> address single fields, so a rule armed for the
+/// whole profile node never picks them.
 /// </summary>
 public sealed class LobbyDevices : IDisposable
 {
@@ -23,22 +26,28 @@ public sealed class LobbyDevices : IDisposable
 
     private readonly RoomServer server;
     private readonly ProfileCloud? cloud;
+    private readonly Support.FaultProxy? proxy;
+    private readonly Dictionary<Device, string> sessions = [];
     private readonly Dictionary<Device, DbRef> profileNodes = [];
     private readonly List<CloudClient> clients = [];
 
-    public LobbyDevices(ProfileCloud? cloud = null)
+    public LobbyDevices(ProfileCloud? cloud = null, Support.FaultProxy? proxy = null)
     {
         this.cloud = cloud;
+        this.proxy = proxy;
         server = new RoomServer(new RoomServerOptions { Port = 0 });
         server.Start();
     }
 
     public DeviceHarness Harness { get; } = new();
 
-    /// <summary>A device, seeded so its random numbers repeat; with <paramref name="signedIn"/> a signed-in profile service too.</summary>
-    public Device Add(string name, bool signedIn = false, int seed = 1)
+    /// <summary>
+    /// A device, seeded so its random numbers repeat; with <paramref name="signedIn"/> a signed-in profile service
+    /// too, on the guest account of <paramref name="sameAccountAs"/> when given (the same machine's stored session).
+    /// </summary>
+    public Device Add(string name, bool signedIn = false, int seed = 1, Device? sameAccountAs = null)
     {
-        string session = cloud?.NewSessionFolder() ?? "";
+        string session = sameAccountAs is null ? cloud?.NewSessionFolder() ?? "" : cloud!.CopyOfSessions(sessions[sameAccountAs]);
         var device = Harness.AddDevice(name, d =>
         {
             GameSetup.Install(d);
@@ -46,11 +55,12 @@ public sealed class LobbyDevices : IDisposable
             NetSession.Of(d).Client.Settings = new RoomConnectionSettings { Port = server.Port, ConnectTimeout = TimeSpan.FromSeconds(5) };
             if (signedIn)
             {
-                d.Services.Set(Track(cloud!.Client(session)));
+                d.Services.Set(Track(proxy is null ? cloud!.Client(session) : cloud!.Client(session, proxy)));
             }
         }, seed);
         if (signedIn)
         {
+            sessions[device] = session;
             SignIn(device, session);
         }
         return device;
@@ -133,7 +143,7 @@ public sealed class LobbyDevices : IDisposable
         On(device, () => profile.LoginGuest(_ => signedIn = true, failure => Assert.Fail(failure)));
         Until(() => signedIn, "the guest sign-in");
 
-        var inspector = Track(cloud!.Client(cloud.CopyOfSessions(session)));
+        var inspector = Track(cloud!.Client(cloud.CopyOfSessions(session), serviceUrl: proxy?.Url));
         var user = Wait(() => inspector.Auth.SignInAsGuestAsync()).User;
         profileNodes[device] = inspector.Database.Root.ChildAt("users").ChildAt(user.UserId);
         // The initial profile's last field is written last.

@@ -17,6 +17,9 @@ public sealed class ProfileCloud : IAsyncLifetime
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
+    /// <summary>The request time-out of a client behind a <see cref="Support.FaultProxy"/>: an unanswered request fails this soon.</summary>
+    public static readonly TimeSpan ProxiedRequestTimeout = TimeSpan.FromSeconds(3);
+
     private readonly string folder = Directory.CreateTempSubdirectory("starduel-profile-").FullName;
 
     public CloudServer Server { get; private set; } = null!;
@@ -61,6 +64,16 @@ public sealed class ProfileCloud : IAsyncLifetime
     /// <summary>A client of this service (or of <paramref name="serviceUrl"/>); clients on one session folder, one after another, resume one guest.</summary>
     public CloudClient Client(string sessionFolder, IBrowserLauncher? browser = null, Uri? serviceUrl = null) =>
         new(new CloudClientOptions { ServiceUrl = serviceUrl ?? Server.Url, SessionFolder = sessionFolder, SignInTimeout = Timeout }, browser);
+
+    /// <summary>A client that reaches this service through <paramref name="proxy"/>, with the short <see cref="ProxiedRequestTimeout"/>.</summary>
+    public CloudClient Client(string sessionFolder, Support.FaultProxy proxy) =>
+        new(new CloudClientOptions
+        {
+            ServiceUrl = proxy.Url,
+            SessionFolder = sessionFolder,
+            SignInTimeout = Timeout,
+            RequestTimeout = ProxiedRequestTimeout,
+        });
 }
 
 /// <summary>
@@ -85,20 +98,25 @@ public sealed class ClosedPort : IDisposable
 /// <summary>
 /// One game device with a profile service on its own cloud client, stepped by a harness on the virtual frame
 /// clock. <see cref="Stored"/> looks at the signed-in guest's profile node from a second client that resumes
-/// the same guest from a copy of its stored session.
+/// the same guest from a copy of its stored session; behind a <see cref="Support.FaultProxy"/> it goes through the
+/// proxy too (a guest is known by the address it signed in at), so a rule is armed before the requests it is meant for.
 /// </summary>
 public sealed class ProfileDevice : IDisposable
 {
     private readonly ProfileCloud cloud;
     private readonly string sessionFolder;
+    private readonly Uri? inspectorUrl;
     private CloudClient? inspector;
     private DbRef? inspectedNode;
 
-    public ProfileDevice(ProfileCloud cloud, IBrowserLauncher? browser = null, Uri? serviceUrl = null, bool waitUntilReady = true)
+    public ProfileDevice(ProfileCloud cloud, IBrowserLauncher? browser = null, Uri? serviceUrl = null, bool waitUntilReady = true,
+        Support.FaultProxy? proxy = null)
     {
         this.cloud = cloud;
         sessionFolder = cloud.NewSessionFolder();
-        Device = Harness.AddDevice("Profile", device => device.Services.Set(cloud.Client(sessionFolder, browser, serviceUrl)));
+        inspectorUrl = proxy?.Url;
+        Device = Harness.AddDevice("Profile", device =>
+            device.Services.Set(proxy is null ? cloud.Client(sessionFolder, browser, serviceUrl) : cloud.Client(sessionFolder, proxy)));
         Profile = On(() => new SceneObject(Device, "ProfileManager").AddComponent<ProfileManager>());
         if (waitUntilReady)
         {
@@ -159,7 +177,7 @@ public sealed class ProfileDevice : IDisposable
     {
         if (inspectedNode is null)
         {
-            inspector = cloud.Client(cloud.CopyOfSessions(sessionFolder));
+            inspector = cloud.Client(cloud.CopyOfSessions(sessionFolder), serviceUrl: inspectorUrl);
             var user = Wait(() => inspector.Auth.SignInAsGuestAsync()).User;
             Assert.Equal(On(Profile.GetUserId), user.UserId);
             inspectedNode = inspector.Database.Root.ChildAt("users").ChildAt(user.UserId);

@@ -4,6 +4,7 @@ using StarDuel.Cloud.Provider;
 using StarDuel.Engine.Diagnostics;
 using StarDuel.Game.Scenes;
 using StarDuel.Game.Scripts.Managers;
+using StarDuel.Game.Tests.Support;
 
 namespace StarDuel.Game.Tests;
 
@@ -44,22 +45,78 @@ public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixtu
         Assert.Equal(1234L, kept.ChildAt("coin_balance").Value);
     }
 
-    [Fact]
-    public void AProfileWithoutAUsernameGetsItsNineFieldsAndKeepsTheOthers()
+    public static TheoryData<string> InitialFields => new(
+        "username", "callsign", "coin_balance", "high_score", "last_login", "unlocked_ships", "selected_ship", "total_wins", "total_losses");
+
+    /// <summary>A profile left half-written lacks one initial field: the next sign-in fills in that field alone and keeps what was earned.</summary>
+    [Theory]
+    [MemberData(nameof(InitialFields))]
+    public void ASignInCompletesAMissingInitialFieldAndKeepsTheOthers(string missing)
     {
         using var device = new ProfileDevice(cloud);
-        device.SignInAsGuest();
-        device.Store("username", null);
-        device.Store("coin_balance", 42);
-        device.Store("selected_skill", 2);
+        string first = device.SignInAsGuest();
+        var earned = new Dictionary<string, object> { ["coin_balance"] = 1234L, ["total_wins"] = 3L, ["unlocked_ships"] = "0,2", ["selected_skill"] = 2L };
+        foreach (var (key, value) in earned)
+        {
+            device.Store(key, value);
+        }
+        device.Store(missing, null);
 
-        string? name = null;
-        device.On(() => device.Profile.LoginGuest(success => name = success, Assert.Fail));
-        device.Until(() => device.Stored().ChildAt("username").Value is string stored && stored == name);
-        device.Until(() => device.Stored().ChildAt("coin_balance").Value is 5000L);
+        string? second = null;
+        device.On(() => device.Profile.LoginGuest(name => second = name, Assert.Fail));
+        device.Until(() => second is not null && device.Stored().ContainsChild(missing));
 
-        Assert.Equal(2L, device.Stored().ChildAt("selected_skill").Value);
+        var profile = device.Stored();
+        Assert.Equal(missing == "username" ? second : first, profile.ChildAt("username").Value);
+        Assert.Equal(10, profile.Children.Count());
+        foreach (var (key, value) in earned)
+        {
+            Assert.Equal(key == missing ? InitialValue(key) : value, profile.ChildAt(key).Value);
+        }
+        int? balance = null;
+        device.Answer(() => device.Profile.GetCoinBalance(value => balance = value), () => balance is not null);
+        Assert.Equal(missing == "coin_balance" ? 5000 : 1234, balance);
     }
+
+    public static TheoryData<int, Fault> CheckFaults => FaultProxy.EachFaultOf(1, 2);
+
+    /// <summary>
+    /// The sign-in's profile check reads the node (request 1) and writes the initial profile in one write
+    /// (request 2). Whichever fails, is stored without an answer or never answers, the profile ends whole; a read
+    /// issued as soon as the sign-in succeeds waits for the check and answers 5000; a later sign-in keeps what the
+    /// player earned.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(CheckFaults))]
+    public void AFailedProfileCheckLeavesNoHalfProfileAndNoEarlyZero(int request, Fault fault)
+    {
+        using var proxy = FaultProxy.Start(cloud.Server.Url);
+        using var device = new ProfileDevice(cloud, proxy: proxy);
+        proxy.Fail(r => r.Path.StartsWith("/v1/data/users/", StringComparison.Ordinal), fault, after: request - 1);
+
+        int? balance = null;
+        device.On(() => device.Profile.LoginGuest(_ => device.Profile.GetCoinBalance(value => balance = value), Assert.Fail));
+        device.Until(() => balance is not null);
+
+        Assert.Equal(5000, balance);
+        Assert.Equal(9, device.Stored().Children.Count());
+        Assert.DoesNotContain(proxy.Seen, r => r.Method == "PUT");
+
+        device.Store("coin_balance", 1234);
+        device.Store("total_wins", 3);
+        bool again = false;
+        device.On(() => device.Profile.LoginGuest(_ => again = true, Assert.Fail));
+        device.Until(() => again);
+        device.Harness.RunUntil(() => false, TimeSpan.FromSeconds(0.3));
+        Assert.Equal((1234L, 3L), ((long)device.Stored().ChildAt("coin_balance").Value!, (long)device.Stored().ChildAt("total_wins").Value!));
+    }
+
+    private static object InitialValue(string key) => key switch
+    {
+        "coin_balance" => 5000L,
+        "unlocked_ships" => "0",
+        _ => 0L,
+    };
 
     [Fact]
     public void AnAccountKeepsItsDisplayNameAndACancelLeavesTheServiceSignedOut()

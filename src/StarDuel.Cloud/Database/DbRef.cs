@@ -13,6 +13,8 @@ namespace StarDuel.Cloud.Database;
 public sealed class DbRef
 {
     private const int MaxTransactionAttempts = 64;
+    private static readonly TimeSpan FirstConflictBackoff = TimeSpan.FromMilliseconds(2);
+    private static readonly TimeSpan MaxConflictBackoff = TimeSpan.FromMilliseconds(100);
 
     private readonly CloudConnection connection;
     private readonly string[] names;
@@ -77,8 +79,11 @@ public sealed class DbRef
     /// <summary>
     /// Read-modify-write without lost updates: <paramref name="change"/> gets the node as it is and returns its
     /// new value; the write succeeds only if nobody changed the node meanwhile, else <paramref name="change"/>
-    /// runs again on the newer value. It may run several times, on a pool thread, so it should only compute;
-    /// an exception from it ends the transaction with that fault. Returns the node as written.
+    /// runs again on the newer value, after a jittered back-off that grows with each conflict (see
+    /// <see cref="Backoff"/>), so many writers on one node all get through. It may run several times, on a pool
+    /// thread, so it should only compute; an exception from it ends the transaction with that fault. A write
+    /// whose answer is lost ends the transaction faulted and is never sent again: the change is applied once or
+    /// not at all. Returns the node as written.
     /// </summary>
     public Task<DbSnapshot> ModifyAsync(Func<DbSnapshot, object?> change) => connection.Enqueue(async () =>
     {
@@ -95,8 +100,7 @@ public sealed class DbRef
                 return new DbSnapshot(Key, DbValues.FromJson(written.RootElement));
             }
             (current, tag) = NodeValue(reply);
-            // Back off a little, at random (up to 32 ms), so writers racing for one node do not keep colliding.
-            await Task.Delay(Random.Shared.Next(0, 1 << Math.Min(attempt, 5))).ConfigureAwait(false);
+            await Task.Delay(Backoff.Delay(attempt, FirstConflictBackoff, MaxConflictBackoff)).ConfigureAwait(false);
         }
         throw new CloudException(CloudErrorCodes.TransactionContention, "The transaction kept conflicting with other writes.");
     });

@@ -19,14 +19,14 @@ internal sealed record CloudReply(HttpStatusCode Status, JsonDocument? Body) : I
 /// </summary>
 internal sealed class CloudConnection : IDisposable
 {
-    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(15);
     private static readonly TimeSpan RefreshMargin = TimeSpan.FromMinutes(1);
 
     private readonly HttpClient? http;
     private readonly OrderedQueue queue = new();
 
     /// <param name="serviceUrl">Null for a client whose configuration is unusable: every request then fails as not configured.</param>
-    public CloudConnection(Uri? serviceUrl)
+    /// <param name="requestTimeout">How long one request may take before it fails as unanswered.</param>
+    public CloudConnection(Uri? serviceUrl, TimeSpan requestTimeout)
     {
         if (serviceUrl is null)
         {
@@ -40,7 +40,7 @@ internal sealed class CloudConnection : IDisposable
         })
         {
             BaseAddress = new Uri(serviceUrl.GetLeftPart(UriPartial.Authority)),
-            Timeout = RequestTimeout,
+            Timeout = requestTimeout,
         };
     }
 

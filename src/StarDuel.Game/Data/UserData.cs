@@ -35,7 +35,7 @@ public sealed record UserData(
     public static UserData Initial(string username, DateTime nowUtc) =>
         new(username, username, StartingCoins, 0, ProfileFormats.DateText(nowUtc), "0", 0, 0, 0);
 
-    /// <summary>The fields in the order the initial profile writes them, each by itself.</summary>
+    /// <summary>The initial profile's fields, by database field name.</summary>
     public IEnumerable<KeyValuePair<string, object>> Fields() =>
     [
         new(UsernameKey, Username),

@@ -3,6 +3,7 @@ using StarDuel.Engine.Maths;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Rendering;
 using StarDuel.Engine.UI;
+using StarDuel.Game.Data;
 
 namespace StarDuel.Game.Scripts.Managers;
 
@@ -18,7 +19,7 @@ public sealed partial class LobbyManager
     private static readonly Color InstallColour = new(0.3f, 0.6f, 0.9f, 1);
     private static readonly Color Opaque = new(1, 1, 1, 1);
 
-    /// <summary>True from a purchase's click to its end: its balance read and write are not atomic, so one runs at a time.</summary>
+    /// <summary>True from a purchase's click to its end: one purchase at a time, so a second click cannot start another.</summary>
     private bool purchaseRunning;
 
     /// <summary>Browses ship <paramref name="index"/> on the hangar's card (an index outside the catalog draws nothing).</summary>
@@ -122,45 +123,37 @@ public sealed partial class LobbyManager
     }
 
     /// <summary>
-    /// Buys ship <paramref name="index"/>: reads the balance, writes it lowered by the price, then adds the
-    /// ship to the owned list. The two writes are separate, so when the unlock fails after the balance was
-    /// lowered, the balance read at the click is written back: the player never pays for a ship not received.
+    /// Buys ship <paramref name="index"/> in one transaction of the profile service: the balance and the owned
+    /// ships change together or not at all. A purchase that fails, or never answers within the connection's
+    /// time-out, gives the button back for the browsed ship without a message.
     /// </summary>
     private void Purchase(ProfileManager profile, int index, ShipData ship)
     {
         purchaseRunning = true;
         SetInteractable(inventoryActionButton, false);
-        profile.GetCoinBalance(balance =>
+        profile.PurchaseShip(index, ship.price, result =>
         {
-            if (balance < ship.price)
+            purchaseRunning = false;
+            switch (result.End)
             {
-                purchaseRunning = false;
-                UpdateStatus("Not enough coins!");
-                SetInteractable(inventoryActionButton, true);
-                return;
-            }
-            int lowered = balance - ship.price;
-            profile.UpdateCoinBalance(lowered, written =>
-            {
-                if (!written)
-                {
-                    purchaseRunning = false;
-                    return;
-                }
-                profile.UnlockShip(index, unlocked =>
-                {
-                    purchaseRunning = false;
-                    if (!unlocked)
+                case PurchaseEnd.Owned:
+                    if (!unlockedShips.Contains(index))
                     {
-                        profile.UpdateCoinBalance(balance, null);
-                        return;
+                        unlockedShips.Add(index);
                     }
-                    unlockedShips.Add(index);
                     UpdateInventoryActionButton(index);
-                    ShowCoins(lowered);
+                    ShowCoins(result.Balance);
                     UpdateStatus("Purchased " + ship.name + "!");
-                });
-            });
+                    break;
+                case PurchaseEnd.NotEnoughCoins:
+                    UpdateStatus("Not enough coins!");
+                    SetInteractable(inventoryActionButton, true);
+                    break;
+                default:
+                    // The card may show another ship by now; its button is the one to give back.
+                    UpdateInventoryActionButton(IsShip(selectedShipIndex) ? selectedShipIndex : index);
+                    break;
+            }
         });
     }
 

@@ -82,17 +82,21 @@ public sealed partial class ProfileManager
         _ = AddToInteger(profile.ChildAt(UserData.WinsKey), 1, missingOrUnreadableIsZero: true, onResult);
     }
 
-    /// <summary>The initial profile: nine writes, one field each, so other fields of the node keep their values.</summary>
-    private void SaveInitialUserData(string uid, string username)
+    /// <summary>
+    /// Writes the initial profile's fields that <paramref name="stored"/> lacks, all in one write that lands
+    /// whole or not at all; fields that exist, and the node's other children, keep their values. Nothing is
+    /// sent when no field is missing.
+    /// </summary>
+    private Task SaveInitialUserData(string uid, string username, DbSnapshot stored)
     {
         if (ProfileOf(uid) is not { } profile)
         {
-            return;
+            return Task.CompletedTask;
         }
-        foreach (var (key, value) in UserData.Initial(username, DateTime.UtcNow).Fields())
-        {
-            _ = WriteOnce(profile.ChildAt(key), value);
-        }
+        var missing = UserData.Initial(username, DateTime.UtcNow).Fields()
+            .Where(field => !stored.ContainsChild(field.Key))
+            .ToDictionary(field => field.Key, field => (object?)field.Value);
+        return missing.Count == 0 ? Task.CompletedTask : profile.UpdateAsync(missing);
     }
 
     private void ReadInteger(string key, Action<int>? onResult)

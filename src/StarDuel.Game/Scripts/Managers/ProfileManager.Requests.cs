@@ -6,9 +6,13 @@ using StarDuel.Game.Data;
 namespace StarDuel.Game.Scripts.Managers;
 
 // Request plumbing: each request is awaited on the main thread (the cloud client completes its tasks on the
-// issuing thread's context) without throwing, and its end is read from the task's status.
+// issuing thread's context) without throwing, and its end is read from the task's status. A request of the
+// profile waits for the sign-in's profile check, so nothing reads a new player's profile before it is written.
 public sealed partial class ProfileManager
 {
+    /// <summary>The latest sign-in's profile check; completed when none runs.</summary>
+    private Task profileCheck = Task.CompletedTask;
+
     private enum UpdateEnd
     {
         /// <summary>The field could not be read: nothing was written.</summary>
@@ -33,16 +37,18 @@ public sealed partial class ProfileManager
         request.ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.SuppressThrowing);
 
     /// <summary>Reads a node once; null when the read faulted or was cancelled.</summary>
-    private static async Task<DbSnapshot?> ReadOnce(DbRef node)
+    private async Task<DbSnapshot?> ReadOnce(DbRef node)
     {
+        await Ended(profileCheck);
         var read = node.ReadAsync();
         await Ended(read);
         return read.Status == TaskStatus.RanToCompletion ? read.Result : null;
     }
 
     /// <summary>Sets a node; true only when the write finished (a cancelled write is not a stored one).</summary>
-    private static async Task<bool> WriteOnce(DbRef node, object value)
+    private async Task<bool> WriteOnce(DbRef node, object value)
     {
+        await Ended(profileCheck);
         var write = node.WriteAsync(value);
         await Ended(write);
         return write.Status == TaskStatus.RanToCompletion;
@@ -53,8 +59,9 @@ public sealed partial class ProfileManager
     /// anyone else in between makes it run again on the newer value, so no update is lost. <paramref name="next"/>
     /// returns null to give up without writing; it may run more than once, on a pool thread, and only computes.
     /// </summary>
-    private static async Task<UpdateEnd> Update(DbRef field, Func<DbSnapshot, object?> next)
+    private async Task<UpdateEnd> Update(DbRef field, Func<DbSnapshot, object?> next)
     {
+        await Ended(profileCheck);
         var progress = new UpdateProgress();
         var update = field.ModifyAsync(current =>
         {
@@ -66,12 +73,25 @@ public sealed partial class ProfileManager
         {
             return UpdateEnd.Written;
         }
-        if (update.Exception?.InnerException is CloudException { InnerException: UpdateAbandonedException })
+        if (WasAbandoned(update))
         {
             return UpdateEnd.Abandoned;
         }
         return progress.WasRead ? UpdateEnd.Failed : UpdateEnd.NotRead;
     }
+
+    /// <summary>
+    /// True when a request failed in a way that may pass: no answer in time, a lost connection, a failing or
+    /// overloaded service. A refusal (access, value, path) would only be refused again.
+    /// </summary>
+    private static bool FailedInPassing(Task request) =>
+        !WasAbandoned(request) && request.Exception?.InnerExceptions.Any(error => error is CloudException
+        {
+            Code: CloudErrorCodes.NoNetworkConnection or CloudErrorCodes.InternalError or CloudErrorCodes.TooManyRequests,
+        }) == true;
+
+    private static bool WasAbandoned(Task update) =>
+        update.Exception?.InnerException is CloudException { InnerException: UpdateAbandonedException };
 
     /// <summary>Calls back, when there is a callback; a callback that throws is logged, never passed on.</summary>
     private void Report<T>(Action<T>? callback, T value)

@@ -15,6 +15,7 @@ public sealed partial class ProfileManager
     private const string NotReadyMessage = "Cloud ยังไม่พร้อมใช้งาน";
     private const string GuestFailedMessage = "เกิดข้อผิดพลาดในการเข้าสู่ระบบ";
     private const string CredentialFailedMessage = "ยืนยันตัวตนกับ Cloud ล้มเหลว";
+    private const int ProfileCheckAttempts = 3;
 
     /// <summary>Signs in with an account of the provider; <paramref name="onSuccess"/> gets the display name, <paramref name="onFailed"/> a message.</summary>
     public void LoginAccount(Action<string>? onSuccess, Action<string>? onFailed)
@@ -68,7 +69,7 @@ public sealed partial class ProfileManager
         user = signIn.Result.User;
         currentUsername = string.IsNullOrEmpty(user.DisplayName) ? "Player_" + RandomSuffix() : user.DisplayName;
         Log.Log("Login Account สำเร็จ! UID: " + user.UserId + ", Username: " + currentUsername);
-        _ = CheckProfile(user.UserId);
+        profileCheck = CheckProfile(user.UserId);
         Report(onSuccess, currentUsername);
     }
 
@@ -97,24 +98,49 @@ public sealed partial class ProfileManager
         user = signIn.Result.User;
         currentUsername = "Guest_" + RandomSuffix();
         Log.Log("Login Guest สำเร็จ! UID: " + user.UserId + ", Username: " + currentUsername);
-        _ = CheckProfile(user.UserId);
+        profileCheck = CheckProfile(user.UserId);
         Report(onSuccess, currentUsername);
     }
 
     /// <summary>
-    /// Gives a new user (no node, or a node without "username") the initial profile, with the display name of
-    /// that moment; an existing profile stays untouched, and a failed read writes nothing.
+    /// Gives a new user the initial profile and completes one that is missing some of its fields, with the
+    /// display name of the moment the node is read; a field that exists keeps its value. A check that fails in
+    /// passing is tried again a few times. The profile's other requests wait until it has ended.
     /// </summary>
     private async Task CheckProfile(string uid)
     {
-        if (ProfileOf(uid) is not { } node || await ReadOnce(node) is not { } profile)
+        if (ProfileOf(uid) is not { } node)
         {
             return;
         }
-        if (!profile.ContainsChild(UserData.UsernameKey))
+        for (int attempt = 1; ; attempt++)
         {
-            SaveInitialUserData(uid, currentUsername);
+            var request = await CompleteProfile(uid, node);
+            if (request is null)
+            {
+                return;
+            }
+            if (!FailedInPassing(request) || attempt == ProfileCheckAttempts)
+            {
+                LogFailure("Profile check", request);
+                return;
+            }
+            await Task.Delay(Backoff.Delay(attempt, FirstRetryBackoff, MaxRetryBackoff));
         }
+    }
+
+    /// <summary>Reads the node and writes what is missing in one write; null when it ended well, else the request that failed.</summary>
+    private async Task<Task?> CompleteProfile(string uid, DbRef node)
+    {
+        var read = node.ReadAsync();
+        await Ended(read);
+        if (read.Status != TaskStatus.RanToCompletion)
+        {
+            return read;
+        }
+        var write = SaveInitialUserData(uid, currentUsername, read.Result);
+        await Ended(write);
+        return write.Status == TaskStatus.RanToCompletion ? null : write;
     }
 
     /// <summary>
