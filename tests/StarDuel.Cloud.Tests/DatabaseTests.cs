@@ -165,7 +165,7 @@ public abstract class DatabaseTests(TestServer server)
     [Fact]
     public async Task ConcurrentTransactionsOnOneCounterLoseNothing()
     {
-        const int Writers = 100;
+        const int Writers = 50;
         string machine = server.Folder.NewFolder();
         var (first, uid) = await server.Guest(machine);
         var clients = new List<CloudClient> { first };

@@ -140,8 +140,10 @@ public sealed class LobbyDevices : IDisposable
         });
         Until(profile.IsCloudReady, "the profile service");
         bool signedIn = false;
-        On(device, () => profile.LoginGuest(_ => signedIn = true, failure => Assert.Fail(failure)));
-        Until(() => signedIn, "the guest sign-in");
+        string? failure = null;
+        On(device, () => profile.LoginGuest(_ => signedIn = true, message => failure = message));
+        Until(() => signedIn || failure is not null, "the guest sign-in");
+        Assert.Null(failure);
 
         var inspector = Track(cloud!.Client(cloud.CopyOfSessions(session), serviceUrl: proxy?.Url));
         var user = Wait(() => inspector.Auth.SignInAsGuestAsync()).User;

@@ -95,8 +95,10 @@ public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixtu
         proxy.Fail(r => r.Path.StartsWith("/v1/data/users/", StringComparison.Ordinal), fault, after: request - 1);
 
         int? balance = null;
-        device.On(() => device.Profile.LoginGuest(_ => device.Profile.GetCoinBalance(value => balance = value), Assert.Fail));
-        device.Until(() => balance is not null);
+        string? failure = null;
+        device.On(() => device.Profile.LoginGuest(_ => device.Profile.GetCoinBalance(value => balance = value), message => failure = message));
+        device.Until(() => balance is not null || failure is not null);
+        Assert.Null(failure);
 
         Assert.Equal(5000, balance);
         Assert.Equal(9, device.Stored().Children.Count());

@@ -12,7 +12,7 @@ namespace StarDuel.Cloud.Database;
 /// </summary>
 public sealed class DbRef
 {
-    private const int MaxTransactionAttempts = 64;
+    private const int MaxTransactionAttempts = 128;
     private static readonly TimeSpan FirstConflictBackoff = TimeSpan.FromMilliseconds(2);
     private static readonly TimeSpan MaxConflictBackoff = TimeSpan.FromMilliseconds(100);
 
