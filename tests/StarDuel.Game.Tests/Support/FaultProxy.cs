@@ -80,6 +80,15 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
         await proxy.app.StartAsync();
         string bound = proxy.app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         proxy.Url = new Uri(new Uri(bound).GetLeftPart(UriPartial.Authority));
+        // One request through both hops before any test's: a cold first one can outlast a short client time-out.
+        using (var warmUp = new HttpClient { BaseAddress = proxy.Url })
+        {
+            (await warmUp.GetAsync("/v1/health")).EnsureSuccessStatusCode();
+        }
+        lock (proxy.rules)
+        {
+            proxy.seen.Clear();
+        }
         return proxy;
     }
 
