@@ -18,7 +18,7 @@ public sealed class ProfileCloud : IAsyncLifetime
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
     /// <summary>The request time-out of a client behind a <see cref="Support.FaultProxy"/>: an unanswered request fails this soon.</summary>
-    public static readonly TimeSpan ProxiedRequestTimeout = TimeSpan.FromSeconds(4);
+    public static readonly TimeSpan ProxiedRequestTimeout = TimeSpan.FromSeconds(5);
 
     private readonly string folder = Directory.CreateTempSubdirectory("starduel-profile-").FullName;
 
