@@ -11,9 +11,11 @@ namespace StarDuel.Multiplayer.Server;
 /// </summary>
 /// <remarks>
 /// Messages are handled on the transport's receive thread as they arrive (no polling loop, so no added
-/// latency) under one lock that guards all server state; replies are flushed at once. Every message is
-/// validated: a malformed, oversized, over-rate or unauthorised one is dropped and counted against the
-/// sender, which is disconnected after <see cref="PeerGuard.StrikeLimit"/> of them. Input never throws out
+/// latency) under one lock that guards all server state; reliable ones come and go through each session's
+/// <see cref="Protocol.EventLink"/>, handled and relayed in the order <see cref="Protocol.MessageOrder"/>
+/// guarantees, and replies are flushed when the handler ends. Every message is validated (the rate counts
+/// messages, not the datagrams that carry them): a malformed, oversized, over-rate or unauthorised one is
+/// dropped and counted against the sender, which is disconnected after <see cref="PeerGuard.StrikeLimit"/> of them. Input never throws out
 /// of the handlers. The server's clock is <see cref="TimeProvider"/>-driven so tests can run it virtually.
 /// </remarks>
 public sealed partial class RoomServer : IDisposable

@@ -21,6 +21,8 @@ public enum ClientLogLevel
 /// callbacks (<see cref="IRoomEvents"/>); call every member from that one thread (the engine integration
 /// calls <see cref="Service"/> at the start of each frame). Requests never throw: a request in the wrong state returns false (create and
 /// join requests also report <see cref="FailureCodes.WrongState"/> through their failure callback).
+/// Order: the server's reliable messages arrive as <see cref="Protocol.MessageOrder"/> guarantees: in order
+/// per networked object and per member's properties, and every other one as a barrier to all the rest.
 /// </remarks>
 public sealed partial class RoomClient : IDisposable
 {

@@ -17,7 +17,8 @@ internal sealed record MemberInfo(int Number, string Nickname, Dictionary<string
 
 /// <summary>
 /// The whole room as the joiner finds it. Cached object creations follow as separate
-/// <see cref="MessageType.ObjectCreated"/> messages on the same ordered channel.
+/// <see cref="MessageType.ObjectCreated"/> messages; the snapshot is a barrier (<see cref="MessageOrder"/>),
+/// so they arrive after it.
 /// </summary>
 internal sealed record RoomSnapshot(
     string Name,

@@ -15,7 +15,7 @@ namespace StarDuel.Multiplayer.Protocol;
 internal sealed class EventSender
 {
     /// <summary>Resend wait while the peer is silent (an outage): small, so that recovery does not wait for a timer.</summary>
-    public const double ProbeInterval = 0.1;
+    public const double ProbeInterval = 0.05;
 
     /// <summary>Entries sent and not yet acknowledged, at most; the rest wait their turn in order.</summary>
     public const int Window = 256;

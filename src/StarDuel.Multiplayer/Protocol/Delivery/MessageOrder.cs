@@ -17,6 +17,9 @@ internal readonly record struct DeliveryOrder(long Lane)
 
     /// <summary>The lane of one member's property changes.</summary>
     public static DeliveryOrder OfMember(int number) => new(-1L - number);
+
+    /// <summary>The lane of the server's count of connected players, which nothing else depends on.</summary>
+    public static DeliveryOrder OfOnlineCount => new(long.MinValue);
 }
 
 /// <summary>
@@ -25,7 +28,8 @@ internal readonly record struct DeliveryOrder(long Lane)
 /// <list type="bullet">
 /// <item>messages about one networked object (its creation, its remote calls, its destruction) arrive in the
 /// order they were sent, whoever of the room sent them, since the server relays them in the order it handles them;</item>
-/// <item>one member's property changes arrive in the order they were made;</item>
+/// <item>one member's property changes arrive in the order they were made, and so do the server's counts of
+/// connected players;</item>
 /// <item>every other message is a barrier: it arrives after everything sent before it and before everything
 /// sent after it, on that connection. Barriers are the rare messages that the others depend on: the welcome,
 /// lobby and room requests and their answers, a member's arrival and departure, room properties and flags,
@@ -55,6 +59,7 @@ internal static class MessageOrder
             MessageType.ObjectCreated or MessageType.RemoteCallRelayed => ObjectAt(message, 5),
             MessageType.SetMemberProperties => DeliveryOrder.OfMember(0),
             MessageType.MemberPropertiesChanged when message.Length >= 5 => DeliveryOrder.OfMember(BinaryPrimitives.ReadInt32LittleEndian(message[1..])),
+            MessageType.OnlineCount => DeliveryOrder.OfOnlineCount,
             _ => DeliveryOrder.Barrier,
         };
     }
