@@ -130,10 +130,18 @@ internal sealed class ClientTransport : IDisposable
 
     public void Dispose() => Close();
 
-    private void OnConnected()
+    private void OnConnected() => flushTimer = new Timer(_ => FlushTick(), null, FlushPeriod, FlushPeriod);
+
+    /// <summary>
+    /// Clock exchanges start with the welcome: before it the server answers nothing (it first checks the
+    /// address), and an unanswered exchange would read as a growing round trip.
+    /// </summary>
+    private void StartPinging()
     {
-        pingTimer = new Timer(_ => PingTick(), null, TimeSpan.Zero, PingPeriod);
-        flushTimer = new Timer(_ => FlushTick(), null, FlushPeriod, FlushPeriod);
+        if (pingTimer is null && Volatile.Read(ref closedReported) == 0)
+        {
+            pingTimer = new Timer(_ => PingTick(), null, TimeSpan.Zero, PingPeriod);
+        }
     }
 
     private void FlushTick()
@@ -229,6 +237,7 @@ internal sealed class ClientTransport : IDisposable
             var r = new WireReader(message);
             r.Type();
             clock.Seed(r.Double(), now);
+            StartPinging();
         }
         received(this, message);
     }
