@@ -2,6 +2,7 @@ using System.Numerics;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Physics;
 using StarDuel.Game.Scripts;
+using StarDuel.Game.Templates;
 using StarDuel.Game.Tests.Support;
 using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.MatchBattle;
@@ -33,7 +34,7 @@ public class BulletTests
         int sparksBefore = Sparks(battle.Master);
 
         // Facing +x from the left of the guest's ship, in the open lane above the centre block.
-        var (mine, theirs) = battle.Room.Spawn<BulletController>(battle.Master, "BulletPrefab", new Vector3(-6, 6, 0), -90, 2.5f);
+        var (mine, theirs) = battle.Room.Spawn<BulletController>(battle.Master, BattleTemplates.Bullet, new Vector3(-6, 6, 0), -90, 2.5f);
         var mineBody = mine.GetComponent<PhysicsBody>()!;
         var theirBody = theirs.GetComponent<PhysicsBody>()!;
         Assert.Equal(new Vector2(18, 0), mineBody.Velocity, new VectorClose());
@@ -60,7 +61,7 @@ public class BulletTests
         int guestSparks = Sparks(battle.Guest);
 
         // From inside the master's own ship straight down into the bottom bar (y from -16 to -20).
-        var (mine, _) = battle.Room.Spawn<BulletController>(battle.Master, "BulletPrefab", new Vector3(0, -6, 0), 180, 10f);
+        var (mine, _) = battle.Room.Spawn<BulletController>(battle.Master, BattleTemplates.Bullet, new Vector3(0, -6, 0), 180, 10f);
         int id = mine.GetComponent<NetView>()!.Id;
         battle.Harness.RunFor(0.2f);
         Assert.False(mine.IsDestroyed);
@@ -88,7 +89,7 @@ public class BulletTests
         });
 
         // Straight up from above the centre block, through the zone and the dead ship at (0, 6).
-        var (mine, theirs) = battle.Room.Spawn<BulletController>(battle.Master, "BulletPrefab", new Vector3(0, 2.6f, 0), 0, 5f);
+        var (mine, theirs) = battle.Room.Spawn<BulletController>(battle.Master, BattleTemplates.Bullet, new Vector3(0, 2.6f, 0), 0, 5f);
         battle.Wait(() => mine.Transform.Position.Y > 8, "the bullet is past the dead ship");
         Assert.False(mine.IsDestroyed);
         Assert.False(theirs.IsDestroyed);
@@ -100,7 +101,7 @@ public class BulletTests
     {
         using var room = new TwoPlayerRoom();
         var created = TwoPlayerRoom.On(room.Master, () =>
-            TwoPlayerRoom.Session(room.Master).CreateObject("BulletPrefab", Vector3.Zero, Quaternion.Identity))!;
+            TwoPlayerRoom.Session(room.Master).CreateObject(BattleTemplates.Bullet, Vector3.Zero, Quaternion.Identity))!;
         var mine = created.GetComponent<BulletController>()!;
         int id = created.GetComponent<NetView>()!.Id;
         // Its first frame is the next one; the lifetime counts from there.
@@ -118,7 +119,7 @@ public class BulletTests
     public void Only_registered_templates_are_created_over_the_network()
     {
         using var room = new TwoPlayerRoom();
-        var (bullet, copy) = room.Spawn<BulletController>(room.Master, "BulletPrefab", Vector3.Zero);
+        var (bullet, copy) = room.Spawn<BulletController>(room.Master, BattleTemplates.Bullet, Vector3.Zero);
         Assert.NotNull(bullet);
         Assert.NotNull(copy);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using StarDuel.Game.Templates;
 using StarDuel.Game.Tests.Support;
 using StarDuel.Multiplayer;
 
@@ -16,7 +17,7 @@ public class TemplateAdmissionTests
         TwoPlayerRoom.On(room.Master, () =>
         {
             Assert.NotNull(TwoPlayerRoom.Session(room.Master).CreateObject("NotAGameTemplate", Vector3.Zero, Quaternion.Identity));
-            Assert.NotNull(TwoPlayerRoom.Session(room.Master).CreateObject("BulletPrefab", Vector3.Zero, Quaternion.Identity, 10f));
+            Assert.NotNull(TwoPlayerRoom.Session(room.Master).CreateObject(BattleTemplates.Bullet, Vector3.Zero, Quaternion.Identity, 10f));
         });
 
         room.Until(() => Count(room, "BulletPrefab(Clone)") == 1, "the bullet reaches the guest");

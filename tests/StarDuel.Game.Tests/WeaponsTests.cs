@@ -9,7 +9,7 @@ namespace StarDuel.Game.Tests;
 
 public class WeaponsTests
 {
-    private const string Bullet = "BulletPrefab";
+    private const string Bullet = BattleTemplates.Bullet;
 
     [Theory]
     [InlineData(false, 0.2f)]
@@ -99,11 +99,11 @@ public class WeaponsTests
     public static TheoryData<int, bool, string?, float> SkillObjects => new()
     {
         // SkillType, fire point kept, template created (none for an unknown skill), damage carried.
-        { 0, true, "Skill_StunWave", 0.75f },
-        { 0, false, "Skill_StunWave", 0.75f },
-        { 2, true, "Skill_NovaBlast", 50 },
-        { 3, true, "Skill_SeekerMissile", 30 },
-        { 3, false, "Skill_SeekerMissile", 30 },
+        { 0, true, SkillTemplates.StunWave, 0.75f },
+        { 0, false, SkillTemplates.StunWave, 0.75f },
+        { 2, true, SkillTemplates.NovaBlast, 50 },
+        { 3, true, SkillTemplates.SeekerMissile, 30 },
+        { 3, false, SkillTemplates.SeekerMissile, 30 },
         { 7, true, null, 0 },
     };
 
@@ -112,7 +112,7 @@ public class WeaponsTests
     public void Skill_objects_start_at_the_fire_point_or_the_ship_centre_and_the_nova_always_at_the_centre_unturned(int skillType, bool withFirePoint, string? template, float damage)
     {
         using var room = new TwoPlayerRoom(Player(shipType: 2, skillType: skillType));
-        string[] templates = ["Skill_StunWave", "Skill_NovaBlast", "Skill_SeekerMissile"];
+        string[] templates = [SkillTemplates.StunWave, SkillTemplates.NovaBlast, SkillTemplates.SeekerMissile];
         foreach (var name in templates)
         {
             room.RegisterShotProbe(name);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using StarDuel.Engine.Objects;
+using StarDuel.Game.Templates;
 
 namespace StarDuel.Game.Scripts;
 
@@ -29,7 +30,7 @@ public sealed partial class PlayerController
         Device.Templates.Create("MuzzleFlash", spawn, rotation, Transform);
         PlaySound("SFX_Laser");
         Shake(0.03f, 0.05f);
-        CreateNetworked("BulletPrefab", spawn, rotation, attack);
+        CreateNetworked(BattleTemplates.Bullet, spawn, rotation, attack);
     }
 
     private void HandleSkill()
@@ -50,16 +51,16 @@ public sealed partial class PlayerController
         switch (skillType)
         {
             case SkillTable.StunWave:
-                CreateNetworked("Skill_StunWave", muzzle, Transform.Rotation, attack * 0.5f);
+                CreateNetworked(SkillTemplates.StunWave, muzzle, Transform.Rotation, attack * 0.5f);
                 break;
             case SkillTable.Shield:
                 SendToAll(nameof(ActivateShieldRPC));
                 break;
             case SkillTable.NovaBlast:
-                CreateNetworked("Skill_NovaBlast", Transform.Position, Quaternion.Identity, 50f);
+                CreateNetworked(SkillTemplates.NovaBlast, Transform.Position, Quaternion.Identity, 50f);
                 break;
             case SkillTable.SeekerMissile:
-                CreateNetworked("Skill_SeekerMissile", muzzle, Transform.Rotation, 30f);
+                CreateNetworked(SkillTemplates.SeekerMissile, muzzle, Transform.Rotation, 30f);
                 break;
         }
     }

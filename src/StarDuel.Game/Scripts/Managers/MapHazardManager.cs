@@ -4,6 +4,7 @@ using StarDuel.Engine;
 using StarDuel.Engine.Objects;
 using StarDuel.Engine.Timing;
 using StarDuel.Game.Contract;
+using StarDuel.Game.Templates;
 using StarDuel.Multiplayer;
 
 namespace StarDuel.Game.Scripts.Managers;
@@ -45,22 +46,22 @@ public sealed class MapHazardManager : Behaviour
         switch (mapIndex)
         {
             case 0:
-                Place("Hazard_EnergyCore", 0, 0);
-                Place("Hazard_BlackPillar", -3.5f, 3.5f);
-                Place("Hazard_BlackPillar", 3.5f, 3.5f);
-                Place("Hazard_BlackPillar", -3.5f, -3.5f);
-                Place("Hazard_BlackPillar", 3.5f, -3.5f);
+                Place(HazardTemplates.EnergyCore, 0, 0);
+                Place(HazardTemplates.BlackPillar, -3.5f, 3.5f);
+                Place(HazardTemplates.BlackPillar, 3.5f, 3.5f);
+                Place(HazardTemplates.BlackPillar, -3.5f, -3.5f);
+                Place(HazardTemplates.BlackPillar, 3.5f, -3.5f);
                 break;
             case 1:
-                Place("Hazard_BlackPillar", 0, 0);
-                Place("Hazard_BlackPillar", -2.5f, 0);
-                Place("Hazard_BlackPillar", 2.5f, 0);
-                Place("Hazard_BlackPillar", -4, 4);
-                Place("Hazard_BlackPillar", 4, -4);
+                Place(HazardTemplates.BlackPillar, 0, 0);
+                Place(HazardTemplates.BlackPillar, -2.5f, 0);
+                Place(HazardTemplates.BlackPillar, 2.5f, 0);
+                Place(HazardTemplates.BlackPillar, -4, 4);
+                Place(HazardTemplates.BlackPillar, 4, -4);
                 break;
             case 2:
-                Place("Hazard_BlackPillar", -4, 7);
-                Place("Hazard_BlackPillar", 4, -7);
+                Place(HazardTemplates.BlackPillar, -4, 7);
+                Place(HazardTemplates.BlackPillar, 4, -7);
                 break;
         }
     }
@@ -79,15 +80,15 @@ public sealed class MapHazardManager : Behaviour
             switch (mapIndex)
             {
                 case 0:
-                    name = "Hazard_Lightning";
+                    name = HazardTemplates.Lightning;
                     wait = Random.Range(3f, 8f);
                     break;
                 case 1:
-                    name = "Hazard_SlowZone";
+                    name = HazardTemplates.SlowZone;
                     wait = Random.Range(10f, 20f);
                     break;
                 case 2:
-                    name = "Hazard_MoltenAsteroid";
+                    name = HazardTemplates.MoltenAsteroid;
                     x = Random.Range(-8f, 8f);
                     y = 12;
                     wait = Random.Range(3f, 6f);
