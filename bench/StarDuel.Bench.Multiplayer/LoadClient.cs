@@ -72,16 +72,24 @@ internal abstract class LoadClient : ILiteNetEventListener
 
     public static double Now => Stopwatch.GetTimestamp() * TickSeconds;
 
-    public void Start(int port)
+    /// <param name="local">The loopback address to send from; another than 127.0.0.1 stands for another host.</param>
+    public void Start(int port, IPAddress? local = null)
     {
+        local ??= IPAddress.Any;
         if (IsTimed)
         {
-            Net.Start();
+            Net.Start(local, IPAddress.IPv6None, 0);
         }
         else
         {
-            Net.StartInManualMode(0);
+            Net.StartInManualMode(local, IPAddress.IPv6None, 0);
         }
+        Connect(port);
+    }
+
+    /// <summary>Asks for a connection (again, after a refusal).</summary>
+    public void Connect(int port)
+    {
         Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectData());
         lastPump = Now;
         nextStream = lastPump + Random.Shared.NextDouble() * StreamPeriod;
@@ -144,7 +152,7 @@ internal abstract class LoadClient : ILiteNetEventListener
 
     public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) => Received(reader.GetRemainingBytesSpan());
 
-    public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => Console.Error.WriteLine($"client {Index} disconnected: {disconnectInfo.Reason}");
+    public virtual void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => Console.Error.WriteLine($"client {Index} disconnected: {disconnectInfo.Reason}");
 
     public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
     {

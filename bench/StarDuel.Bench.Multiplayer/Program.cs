@@ -8,7 +8,12 @@ using StarDuel.Multiplayer.Server;
 //   run [--rooms N] [--seconds T] [--warmup W] [--rounds R]   (defaults 500, 10, 3, 3)
 //   serve room|relay                                 (child: prints its port, serves until stdin closes)
 //   directory [--servers 1,4] [--rooms-per-server N] ...   (several servers sharing a Redis directory; see DirectoryBench)
+//   attack [--seconds T]                             (an honest pair's latency and the server's memory under each attack)
 //   link [--seconds T] [--outage S] [--delay D --jitter J --loss L]   (reliable calls over an emulated bad link)
+if (args.Length >= 1 && args[0] == "attack")
+{
+    return AttackBench.Run(args);
+}
 if (args.Length >= 1 && args[0] == "link")
 {
     return LinkBench.Run(args);
@@ -74,6 +79,14 @@ static int Serve(string kind)
         port = relay.Start();
         server = relay;
     }
+    else if (kind == "guarded")
+    {
+        // The server as deployed, with every default bound: the attack benchmark's.
+        var room = new RoomServer(new RoomServerOptions { Port = 0 });
+        room.Start();
+        port = room.Port;
+        server = room;
+    }
     else
     {
         // Every load client connects from loopback: one address, so the per-address shares go.
@@ -90,17 +103,7 @@ static int Serve(string kind)
 
 static Result Measure(string kind, int rooms, int seconds, int warmup)
 {
-    // Run as "dotnet bench.dll" or as its own executable: the child is started the same way.
-    string host = Environment.ProcessPath!;
-    string[] childArgs = Path.GetFileNameWithoutExtension(host) == "dotnet"
-        ? [typeof(Result).Assembly.Location, "serve", kind]
-        : ["serve", kind];
-    using var child = Process.Start(new ProcessStartInfo(host, childArgs)
-    {
-        RedirectStandardInput = true,
-        RedirectStandardOutput = true,
-        UseShellExecute = false,
-    })!;
+    using var child = ServerProcess.Start(kind);
     int port = int.Parse(child.StandardOutput.ReadLine()!);
 
     var result = LoadRun.Measure(kind, [port], rooms, seconds, warmup, () =>

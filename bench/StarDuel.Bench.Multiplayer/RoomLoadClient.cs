@@ -30,10 +30,13 @@ internal sealed class RoomLoadClient(int index, bool timed) : LoadClient(index, 
 
     private int ViewId => idBlock * ViewIds.PerBlock + 1;
 
-    protected override ReadOnlySpan<byte> ConnectData()
+    protected override ReadOnlySpan<byte> ConnectData() => HandshakeData($"bench{Index}");
+
+    /// <summary>The room server's handshake, as a connection request carries it.</summary>
+    public static ReadOnlySpan<byte> HandshakeData(string nickname)
     {
         var w = new WireWriter(64);
-        new Handshake(Handshake.CurrentVersion, "StarDuel", $"bench{Index}").Write(w);
+        new Handshake(Handshake.CurrentVersion, "StarDuel", nickname).Write(w);
         var data = new LiteNetLib.Utils.NetDataWriter();
         data.Put(w.ToArray());
         return data.AsReadOnlySpan();

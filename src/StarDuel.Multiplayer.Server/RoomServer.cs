@@ -104,7 +104,13 @@ public sealed partial class RoomServer : IDisposable
 
     private void Log(string line) => logs.Line(line);
 
-    private void Refused(IPEndPoint from, ConnectRejection reason) => logs.Line(LogKind.Refused, $"Refused {from}: {reason}");
+    private void Refused(IPEndPoint from, ConnectRejection reason)
+    {
+        if (logs.Admits(LogKind.Refused))
+        {
+            Log($"Refused {from}: {reason}");
+        }
+    }
 
     private void OnConnectionRequest(LiteConnectionRequest request)
     {

@@ -30,16 +30,24 @@ internal sealed class ServerLog(Action<string>? sink)
     /// <summary>A line of a kind that floods: written while its kind has lines left this second, else counted.</summary>
     public void Line(LogKind kind, string line)
     {
-        bool write;
+        if (Admits(kind))
+        {
+            Line(line);
+        }
+    }
+
+    /// <summary>
+    /// Takes one of the kind's lines for this second, or counts the event: for a caller that builds its
+    /// line only when it will be written, so a flood costs no formatting.
+    /// </summary>
+    public bool Admits(LogKind kind)
+    {
         lock (window)
         {
             var (written, suppressed) = window.GetValueOrDefault(kind);
-            write = written < LinesPerSecond;
-            window[kind] = write ? (written + 1, suppressed) : (written, suppressed + 1);
-        }
-        if (write)
-        {
-            Line(line);
+            bool admitted = written < LinesPerSecond;
+            window[kind] = admitted ? (written + 1, suppressed) : (written, suppressed + 1);
+            return admitted;
         }
     }
 
