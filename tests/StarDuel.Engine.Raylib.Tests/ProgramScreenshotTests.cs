@@ -23,6 +23,18 @@ public sealed class ProgramScreenshotTests : IDisposable
         Assert.Equal((1280, 720), (png.Width, png.Height));
         // More than a cleared window: the demo's walls, ship and label are drawn.
         Assert.True(png.DistinctColours > 3, $"only {png.DistinctColours} colours");
+        // The console holds the game's own log lines only: no sound or window library chatter.
+        Assert.All(output.Split('\n', StringSplitOptions.RemoveEmptyEntries), line => Assert.StartsWith("[main] ", line));
+    }
+
+    [Fact]
+    public void A_verbose_run_lets_the_libraries_speak_and_says_when_the_first_frame_came()
+    {
+        var (exitCode, output) = RunProgram("--frames", "1", "--verbose");
+
+        Assert.True(exitCode == 0, output);
+        Assert.Matches(@"\[main\] First frame shown \d+ ms after the program started\.", output);
+        Assert.Contains("INFO: ", output);
     }
 
     [Fact]
