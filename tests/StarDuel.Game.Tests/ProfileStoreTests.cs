@@ -1,3 +1,4 @@
+using StarDuel.Game.Data;
 using StarDuel.Game.Scripts.Managers;
 
 namespace StarDuel.Game.Tests;
@@ -24,11 +25,12 @@ public sealed class ProfileStoreTests(ProfileCloud cloud) : IClassFixture<Profil
             profile.UnlockShip(1, flag => answers.Add(flag));
             profile.UpdateUsername("Renamed", flag => answers.Add(flag));
             profile.RecordMatchResult(true, "Enemy", 190, flag => answers.Add(flag));
+            profile.PurchaseShip(1, 2800, result => answers.Add(result));
             profile.SaveSelectedShip(2);
             profile.SaveSelectedSkill(3);
         });
 
-        Assert.Equal([0, 0, 0, "0", false, false, false, false, false, false], answers);
+        Assert.Equal([0, 0, 0, "0", false, false, false, false, false, false, new PurchaseResult(PurchaseEnd.Failed, 0)], answers);
         Assert.Equal("Unknown", device.On(device.Profile.GetUsername));
     }
 
