@@ -68,15 +68,11 @@ public sealed class CloudServer : IAsyncDisposable
         }
         try
         {
-            if (options.PostgresConnectionString is { Length: > 0 } connectionString)
-            {
-                storage = CloudStorage.OpenPostgres(connectionString);
-            }
-            else
+            if (options.PostgresConnectionString is not { Length: > 0 })
             {
                 WarnIfFolderExposed(Path.GetDirectoryName(Path.GetFullPath(options.ResolvedDatabasePath))!);
-                storage = CloudStorage.OpenSqlite(options.ResolvedDatabasePath);
             }
+            storage = CloudStorage.Open(options);
             serviceKey = SigningKey.LoadOrCreate(options.ResolvedSigningKeyPath);
             app = Build(address, https);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);
@@ -174,7 +170,7 @@ public sealed class CloudServer : IAsyncDisposable
         built.UseRateLimiter();
 
         built.MapGet("/v1/health", () => Results.Json(new { service = CloudDefaults.ServiceName }));
-        AuthEndpoints.Map(built, storage!.Accounts, tokens, ProviderValidator(built));
+        AuthEndpoints.Map(built, storage!.Accounts, tokens, ProviderValidator(built), logger);
         DataEndpoints.Map(built, storage.Tree, new UserQuota(storage.Tree, storage.Usage, options.MaxBytesPerUser), tokens);
         return built;
     }

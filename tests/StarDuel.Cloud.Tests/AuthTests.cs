@@ -21,6 +21,31 @@ public abstract class AuthTests(TestServer server)
     }
 
     [Fact]
+    public async Task AGuestsRefreshTokenRotatesAndAReplacedOneUsedAgainEndsTheSession()
+    {
+        string machine = server.Folder.NewFolder();
+        var tokens = new List<string>();
+        var users = new List<string>();
+        for (int run = 0; run < 3; run++)
+        {
+            var (copy, user) = await server.Guest(machine);
+            copy.Dispose();
+            users.Add(user);
+            tokens.Add(File.ReadAllText(Assert.Single(Directory.GetFiles(machine, "*.session"))));
+        }
+        using var http = new HttpClient();
+
+        using var replay = await http.PostAsync(new Uri(server.Url, "/v1/auth/refresh"),
+            System.Net.Http.Json.JsonContent.Create(new { refresh_token = tokens[0] }));
+        var (_, afterReplay) = await server.Guest(machine);
+
+        Assert.Single(users.Distinct());
+        Assert.Equal(3, tokens.Distinct().Count());
+        Assert.Equal(System.Net.HttpStatusCode.Unauthorized, replay.StatusCode);
+        Assert.NotEqual(users[0], afterReplay);
+    }
+
+    [Fact]
     public async Task EachRunningCopyHasItsOwnGuestAndTheFirstSlotStaysTheUsualOne()
     {
         string machine = server.Folder.NewFolder();

@@ -75,5 +75,33 @@ public sealed class ServerTests : IDisposable
         Assert.Contains(log.Lines, line => line.Level == Microsoft.Extensions.Logging.LogLevel.Warning && line.Text.Contains(data, StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task AnOperatorEndsAUsersSessionsFromTheCommandLineWhileTheServiceRuns()
+    {
+        string data = folder.NewFolder();
+        string machine = folder.NewFolder();
+        await using var server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = data });
+        await server.StartAsync();
+        string uid;
+        using (var client = new CloudClient(new CloudClientOptions { ServiceUrl = server.Url, SessionFolder = machine }))
+        {
+            uid = (await client.Auth.SignInAsGuestAsync().WaitAsync(TestServer.Timeout)).User.UserId;
+        }
+
+        var start = new System.Diagnostics.ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string argument in new[] { Path.Combine(AppContext.BaseDirectory, "StarDuel.Cloud.Server.dll"), "revoke-sessions", uid, $"--Cloud:DataFolder={data}" })
+        {
+            start.ArgumentList.Add(argument);
+        }
+        using var revoke = System.Diagnostics.Process.Start(start)!;
+        string said = await revoke.StandardOutput.ReadToEndAsync().WaitAsync(TestServer.Timeout);
+        await revoke.WaitForExitAsync().WaitAsync(TestServer.Timeout);
+
+        Assert.Equal(0, revoke.ExitCode);
+        Assert.Contains($"Revoked 1 refresh tokens of user {uid}", said, StringComparison.Ordinal);
+        using var again = new CloudClient(new CloudClientOptions { ServiceUrl = server.Url, SessionFolder = machine });
+        Assert.NotEqual(uid, (await again.Auth.SignInAsGuestAsync().WaitAsync(TestServer.Timeout)).User.UserId);
+    }
+
     public void Dispose() => folder.Dispose();
 }

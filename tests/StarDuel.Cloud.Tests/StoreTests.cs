@@ -88,22 +88,56 @@ public abstract class StoreTests(StoreFixture store)
         },
         ["a guest's session finds its user, an unknown one nobody"] = async (s, n) =>
         {
-            byte[] session = Secret(n);
-            await s.Accounts.CreateGuest(n, session);
-            Assert.Equal(new AccountUser(n, null), s.Accounts.FindBySession(session));
-            Assert.Null(s.Accounts.FindBySession(Secret(n + "other")));
+            await s.Accounts.CreateGuest(n, Secret(n), Later(60));
+            Assert.Equal(new RefreshOutcome(RefreshStatus.Rotated, new AccountUser(n, null)), await Refresh(s, n, n + "next"));
+            Assert.Equal(RefreshStatus.Unknown, (await Refresh(s, n + "other", n + "x")).Status);
         },
         ["an identity signs in to one user, and a used nonce is refused"] = async (s, n) =>
         {
             var expires = DateTimeOffset.UtcNow.AddMinutes(5);
-            var first = await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, "Alice", n + "1", expires), n + "u1", Secret(n + "1"));
-            var second = await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, "Alice B", n + "2", expires), n + "u2", Secret(n + "2"));
-            var replay = await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, "Mallory", n + "2", expires), n + "u3", Secret(n + "3"));
+            var first = await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, "Alice", n + "1", expires), n + "u1", Secret(n + "1"), Later(60));
+            var second = await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, "Alice B", n + "2", expires), n + "u2", Secret(n + "2"), Later(60));
+            var replay = await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, "Mallory", n + "2", expires), n + "u3", Secret(n + "3"), Later(60));
             Assert.Equal(new AccountUser(n + "u1", "Alice"), first);
             Assert.Equal(new AccountUser(n + "u1", "Alice B"), second);
             Assert.Null(replay);
-            Assert.Equal(new AccountUser(n + "u1", "Alice B"), s.Accounts.FindBySession(Secret(n + "1")));
-            Assert.Null(s.Accounts.FindBySession(Secret(n + "3")));
+            Assert.Equal(new AccountUser(n + "u1", "Alice B"), (await Refresh(s, n + "1", n + "1next")).User);
+            Assert.Equal(RefreshStatus.Unknown, (await Refresh(s, n + "3", n + "3next")).Status);
+        },
+        ["a refresh token rotates, and a replaced one used again revokes its session"] = async (s, n) =>
+        {
+            await s.Accounts.CreateGuest(n, Secret(n + "t0"), Later(60));
+            Assert.Equal(RefreshStatus.Rotated, (await Refresh(s, n + "t0", n + "lost")).Status);
+            // The next token never arrived: the current one still works, and the lost one is replaced.
+            Assert.Equal(RefreshStatus.Rotated, (await Refresh(s, n + "t0", n + "t1")).Status);
+            Assert.Equal(RefreshStatus.Unknown, (await Refresh(s, n + "lost", n + "x")).Status);
+            Assert.Equal(RefreshStatus.Rotated, (await Refresh(s, n + "t1", n + "t2")).Status);
+            Assert.Equal(RefreshStatus.Reused, (await Refresh(s, n + "t0", n + "y")).Status);
+            Assert.Equal(RefreshStatus.Unknown, (await Refresh(s, n + "t2", n + "z")).Status);
+            Assert.Equal(RefreshStatus.Unknown, (await Refresh(s, n + "t1", n + "w")).Status);
+        },
+        ["a guest's session renews on use, an account's ends at its expiry"] = async (s, n) =>
+        {
+            var start = DateTimeOffset.UtcNow;
+            await s.Accounts.CreateGuest(n + "g", Secret(n + "g0"), start.AddDays(10));
+            await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, null, n, start.AddMinutes(5)), n + "a", Secret(n + "a0"), start.AddDays(10));
+            foreach (string who in new[] { "g", "a" })
+            {
+                Assert.Equal(RefreshStatus.Rotated, (await Refresh(s, n + who + "0", n + who + "1", start.AddDays(8))).Status);
+            }
+            Assert.Equal(RefreshStatus.Rotated, (await Refresh(s, n + "g1", n + "g2", start.AddDays(12))).Status);
+            Assert.Equal(RefreshStatus.Expired, (await Refresh(s, n + "a1", n + "a2", start.AddDays(12))).Status);
+            Assert.Equal(RefreshStatus.Expired, (await Refresh(s, n + "g2", n + "g3", start.AddDays(40))).Status);
+        },
+        ["revoking a user's sessions ends every one of them"] = async (s, n) =>
+        {
+            var expires = DateTimeOffset.UtcNow.AddMinutes(5);
+            await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, null, n + "1", expires), n, Secret(n + "1"), Later(60));
+            await s.Accounts.SignInIdentity(new ProviderIdentity("issuer", n, null, n + "2", expires), n, Secret(n + "2"), Later(60));
+            await Refresh(s, n + "2", n + "3");
+            Assert.Equal(3, await s.Accounts.RevokeSessions(n));
+            Assert.Equal(RefreshStatus.Unknown, (await Refresh(s, n + "1", n + "x")).Status);
+            Assert.Equal(RefreshStatus.Unknown, (await Refresh(s, n + "3", n + "y")).Status);
         },
         ["provider account names are unique without case"] = async (s, n) =>
         {
@@ -184,6 +218,15 @@ public abstract class StoreTests(StoreFixture store)
 
     private static TreeChange Change(string path, bool createOnly, params (string Relative, string Json)[] leaves) =>
         new(path, leaves.Select(leaf => new TreeLeaf(leaf.Relative, leaf.Json)).ToList(), createOnly);
+
+    private static DateTimeOffset Later(int days) => DateTimeOffset.UtcNow.AddDays(days);
+
+    /// <summary>A refresh at <paramref name="at"/> (now by default) that renews a guest's session for 10 days.</summary>
+    private static Task<RefreshOutcome> Refresh(CloudStorage s, string presented, string next, DateTimeOffset? at = null)
+    {
+        var now = at ?? DateTimeOffset.UtcNow;
+        return s.Accounts.Refresh(Secret(presented), Secret(next), now, now.AddDays(10));
+    }
 
     private static AuthorizationRequest Request(string n) =>
         new("client", new Uri("http://127.0.0.1:9/callback?x=1"), "state " + n, "nonce " + n, "challenge " + n);

@@ -15,6 +15,12 @@ internal sealed class SessionTokens(SigningKey key)
 {
     public const string Issuer = "starduel-cloud";
     public static readonly TimeSpan Lifetime = TimeSpan.FromHours(1);
+
+    /// <summary>A guest's session ends this long after its latest use: an active guest is never signed out.</summary>
+    public static readonly TimeSpan GuestSessionLifetime = TimeSpan.FromDays(180);
+
+    /// <summary>An account's session ends this long after its sign-in; the provider signs the player in again.</summary>
+    public static readonly TimeSpan AccountSessionLifetime = TimeSpan.FromDays(30);
     private static readonly TimeSpan ClockSkew = TimeSpan.FromSeconds(30);
     private const int MaxVerifiedTokens = 10_000;
 

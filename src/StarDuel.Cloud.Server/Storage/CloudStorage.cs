@@ -16,6 +16,12 @@ internal sealed class CloudStorage(ITreeStore tree, IAccountStore accounts, IPro
 
     public IUsageStore Usage => usage;
 
+    /// <summary>The storage the options name: PostgreSQL when a connection string is set, else the SQLite file.</summary>
+    public static CloudStorage Open(CloudServerOptions options) =>
+        options.PostgresConnectionString is { Length: > 0 } connectionString
+            ? OpenPostgres(connectionString)
+            : OpenSqlite(options.ResolvedDatabasePath);
+
     /// <summary>The embedded store of a single instance: one SQLite file, with the short-lived sign-ins in memory.</summary>
     public static CloudStorage OpenSqlite(string filePath)
     {

@@ -18,6 +18,7 @@ public sealed class CloudAuth
     {
         this.connection = connection;
         this.guestSessions = guestSessions;
+        connection.GuestTokenRotated = guestSessions.Save;
     }
 
     /// <summary>The user of the latest successful sign-in; null before the first.</summary>
@@ -36,7 +37,10 @@ public sealed class CloudAuth
             if (resumed.Status != HttpStatusCode.Unauthorized)
             {
                 CloudConnection.ThrowIfFailed(resumed);
-                return Complete(Session.FromReply(resumed.Body!.RootElement, stored, isGuest: true));
+                var renewed = Session.FromReply(resumed.Body!.RootElement, stored, isGuest: true);
+                // Saved before it is ever used: until then the service still takes the stored token.
+                guestSessions.Save(renewed.RefreshToken);
+                return Complete(renewed);
             }
         }
         using var reply = await connection.Send(HttpMethod.Post, "/v1/auth/guest", "{}").ConfigureAwait(false);

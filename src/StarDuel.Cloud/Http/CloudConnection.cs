@@ -121,13 +121,20 @@ internal sealed class CloudConnection : IDisposable
         return reply;
     }
 
-    /// <summary>Exchanges the refresh token for a new ID token; the session is otherwise unchanged.</summary>
+    /// <summary>Keeps a guest's refresh token once the service replaced it; runs before the new token is used.</summary>
+    public Action<string>? GuestTokenRotated { get; set; }
+
+    /// <summary>Exchanges the refresh token for a new ID token and, as the service rotates it, a new refresh token.</summary>
     public async Task<Session> Refresh(Session session)
     {
         using var reply = await Send(HttpMethod.Post, "/v1/auth/refresh", JsonSerializer.Serialize(new { refresh_token = session.RefreshToken }))
             .ConfigureAwait(false);
         ThrowIfFailed(reply);
         var refreshed = Session.FromReply(reply.Body!.RootElement, session.RefreshToken, session.IsGuest);
+        if (refreshed.IsGuest && refreshed.RefreshToken != session.RefreshToken)
+        {
+            GuestTokenRotated?.Invoke(refreshed.RefreshToken);
+        }
         Session = refreshed;
         return refreshed;
     }
