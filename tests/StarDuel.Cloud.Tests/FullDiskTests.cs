@@ -17,7 +17,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
     {
         string disk = Path.Combine(folder.Path, "disk");
         Directory.CreateDirectory(disk);
-        if (!Mount(disk, "24m"))
+        if (!Mount(disk, "64m"))
         {
             output.WriteLine("Skipped: this machine does not let the test mount a small tmpfs (needs root).");
             return;
@@ -26,7 +26,8 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
         {
             string file = Path.Combine(disk, "cloud.db");
             string filler = Path.Combine(disk, "filler");
-            File.WriteAllBytes(filler, new byte[6 << 20]);
+            // More than the log may hold (its limit plus one batch), which a checkpoint needs room for.
+            File.WriteAllBytes(filler, new byte[24 << 20]);
             var acknowledged = new ConcurrentDictionary<string, int>();
             var failures = new ConcurrentBag<Exception>();
             using (var database = new SqliteDatabase(file, SqliteTreeStore.Schema))

@@ -21,7 +21,6 @@ internal sealed class SqliteDatabase : IDisposable
     private readonly Timer checkpointTimer;
     private readonly Lock checkpointGate = new();
     private readonly string walPath;
-    private long nextWalCheck;
     private bool disposed;
 
     public SqliteDatabase(string filePath, string schemaSql)
@@ -79,15 +78,12 @@ internal sealed class SqliteDatabase : IDisposable
         SqliteConnection.ClearAllPools();
     }
 
-    /// <summary>Runs on the writer's thread between batches, so the truncating checkpoint never waits for a writer.</summary>
+    /// <summary>
+    /// Runs on the writer's thread after each batch, so the truncating checkpoint never waits for a writer, and
+    /// the log never holds more than one batch past its limit that a checkpoint would need room for.
+    /// </summary>
     private void KeepWalSmall(SqliteConnection writer, bool storageFull)
     {
-        long now = Environment.TickCount64;
-        if (!storageFull && now < nextWalCheck)
-        {
-            return;
-        }
-        nextWalCheck = now + (long)CheckpointInterval.TotalMilliseconds;
         if (storageFull || new FileInfo(walPath) is { Exists: true, Length: > WalLimitBytes })
         {
             try
