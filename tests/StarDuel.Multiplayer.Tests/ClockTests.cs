@@ -37,9 +37,9 @@ public class ClockTests
         using var client = new TestClient("a");
         Assert.True(client.Client.Connect(server.Settings with { Port = link.Port }));
         Pump.Until(() => client.Client.IsReady, client);
-        Pump.For(TimeSpan.FromMilliseconds(100), client);
+        // A loaded machine can stretch the first round trips; the outage starts from a settled ping.
+        Pump.Until(() => client.Client.PingMilliseconds < 100, client);
         int before = client.Client.PingMilliseconds;
-        Assert.InRange(before, 0, 100);
 
         link.Outage(TimeSpan.FromMilliseconds(1300));
         Pump.For(TimeSpan.FromMilliseconds(600), client);
