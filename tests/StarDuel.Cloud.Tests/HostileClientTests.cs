@@ -107,6 +107,55 @@ public sealed class HostileClientTests : IAsyncLifetime
         Assert.Equal(1L, await ReadBack($"users/{uid}/selected_ship"));
     }
 
+    [Fact]
+    public async Task ALookAlikeNameIsTakenAndManyWrongPasswordsLockTheName()
+    {
+        string name = "alice" + Random.Shared.Next(100_000);
+        Assert.Equal(HttpStatusCode.Redirect, await SubmitSignIn("create", name, "correct horse"));
+
+        var lookAlike = await SubmitSignIn("create", "\u0430" + name[1..], "correct horse");
+        var wrong = new List<HttpStatusCode>();
+        for (int attempt = 0; attempt < 10; attempt++)
+        {
+            wrong.Add(await SubmitSignIn("sign-in", name, "wrong horse " + attempt));
+        }
+        var locked = await SubmitSignIn("sign-in", name.ToUpperInvariant(), "correct horse");
+
+        Assert.Equal(HttpStatusCode.Conflict, lookAlike);
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.Unauthorized, 9).Append(HttpStatusCode.TooManyRequests), wrong);
+        Assert.Equal(HttpStatusCode.TooManyRequests, locked);
+    }
+
+    [Theory]
+    [InlineData("alice", "\u0430lice")]
+    [InlineData("Paul", "\u0420\u0430ul")]
+    [InlineData("Ian", "lan")]
+    [InlineData("bill", "BI1L")]
+    [InlineData("Zoe", "Zo\u00EB")]
+    [InlineData("ace pilot", "ａce   pilot")]
+    [InlineData("omega", "\u03BFmega")]
+    public void LookAlikeNamesShareTheirKey(string name, string lookAlike) =>
+        Assert.Equal(StarDuel.Cloud.Server.Provider.NameKey.Of(name), StarDuel.Cloud.Server.Provider.NameKey.Of(lookAlike));
+
+    [Fact]
+    public void DifferentNamesKeepDifferentKeys() =>
+        Assert.Equal(4, new[] { "alice", "alicia", "al ice", "bob" }.Select(StarDuel.Cloud.Server.Provider.NameKey.Of).Distinct().Count());
+
+    /// <summary>Opens a sign-in page and submits it once; the status of the answer.</summary>
+    private async Task<HttpStatusCode> SubmitSignIn(string action, string name, string password)
+    {
+        string page = await http.GetStringAsync(Authorize("http://127.0.0.1:9/cb"));
+        string request = WebUtility.HtmlDecode(System.Text.RegularExpressions.Regex.Match(page, "name=\"request\" value=\"([^\"]+)\"").Groups[1].Value);
+        using var response = await http.PostAsync(Address("/provider/authorize"), new FormUrlEncodedContent(new Dictionary<string, string>
+        {
+            ["request"] = request,
+            ["action"] = action,
+            ["name"] = name,
+            ["password"] = password,
+        }));
+        return response.StatusCode;
+    }
+
     public async Task InitializeAsync()
     {
         server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = folder.Path, MaxBytesPerUser = 200_000 }, log);

@@ -142,10 +142,31 @@ public abstract class StoreTests(StoreFixture store)
         ["provider account names are unique without case"] = async (s, n) =>
         {
             var account = new ProviderAccount("Pilot " + n, "hash", n);
-            Assert.True(await s.ProviderAccounts.Create(account));
-            Assert.False(await s.ProviderAccounts.Create(account with { Name = "PILOT " + n.ToLowerInvariant(), Subject = n + "2" }));
+            Assert.True(await s.ProviderAccounts.Create(account, "pilot " + n));
+            Assert.False(await s.ProviderAccounts.Create(account with { Name = "PILOT " + n.ToLowerInvariant(), Subject = n + "2" }, "other " + n));
+            Assert.False(await s.ProviderAccounts.Create(account with { Name = "Pilоt " + n, Subject = n + "3" }, "pilot " + n));
             Assert.Equal(account, s.ProviderAccounts.Find("pilot " + n.ToUpperInvariant()));
             Assert.Null(s.ProviderAccounts.Find("Pilot"));
+        },
+        ["wrong passwords lock a name for a while, and a right one forgets them"] = async (s, n) =>
+        {
+            var start = DateTimeOffset.UtcNow;
+            var lockout = new SignInLockout(3, TimeSpan.FromMinutes(10), TimeSpan.FromMinutes(5));
+            Assert.Null(await s.ProviderAccounts.RecordFailure(n, start, lockout));
+            await s.ProviderAccounts.ClearFailures(n);
+            Assert.Null(await s.ProviderAccounts.RecordFailure(n, start, lockout));
+            Assert.Null(await s.ProviderAccounts.RecordFailure(n, start.AddMinutes(1), lockout));
+            Assert.Null(await s.ProviderAccounts.RecordFailure(n + "other", start, lockout));
+            var locked = await s.ProviderAccounts.RecordFailure(n, start.AddMinutes(2), lockout);
+            Assert.Equal(start.AddMinutes(7).ToUnixTimeSeconds(), locked?.ToUnixTimeSeconds());
+            Assert.Equal(locked, s.ProviderAccounts.LockedUntil(n, start.AddMinutes(3)));
+            Assert.Null(s.ProviderAccounts.LockedUntil(n, start.AddMinutes(8)));
+            Assert.Null(s.ProviderAccounts.LockedUntil(n + "other", start.AddMinutes(3)));
+            // Failures spread wider than the window never lock.
+            for (int minute = 10; minute < 50; minute += 11)
+            {
+                Assert.Null(await s.ProviderAccounts.RecordFailure(n + "slow", start.AddMinutes(minute), lockout));
+            }
         },
         ["a sign-in page is found until it is taken, and taken once"] = async (s, n) =>
         {

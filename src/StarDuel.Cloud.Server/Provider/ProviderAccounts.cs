@@ -23,17 +23,34 @@ internal sealed class ProviderAccounts(IProviderAccountStore store)
             : null;
     }
 
-    /// <summary>The new account, or null when the name is taken.</summary>
+    /// <summary>Ten wrong passwords for one name within 15 minutes, from any number of addresses, lock it for 15 minutes.</summary>
+    public static readonly SignInLockout Lockout = new(10, TimeSpan.FromMinutes(15), TimeSpan.FromMinutes(15));
+
+    /// <summary>The new account, or null when the name, or one that looks the same, is taken.</summary>
     public async Task<ProviderAccount?> Create(string name, string password)
     {
         var account = new ProviderAccount(name, PasswordHasher.Hash(password), Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(16)));
-        return await store.Create(account) ? account : null;
+        return await store.Create(account, NameKey.Of(name)) ? account : null;
     }
 
-    /// <summary>The account when name and password match; null otherwise, taking as long either way.</summary>
-    public ProviderAccount? Check(string name, string password)
+    /// <summary>
+    /// The account when name and password match, taking as long for a wrong name as for a wrong password; or,
+    /// while the name is locked after too many wrong passwords, how long it stays locked, without a check.
+    /// </summary>
+    public async Task<(ProviderAccount? Account, TimeSpan? Locked)> Check(string name, string password)
     {
+        string key = NameKey.Of(name);
+        var now = DateTimeOffset.UtcNow;
+        if (store.LockedUntil(key, now) is { } until)
+        {
+            return (null, until - now);
+        }
         var account = name.Length <= MaxNameLength ? store.Find(name) : null;
-        return PasswordHasher.Verify(password, account?.PasswordHash) ? account : null;
+        if (PasswordHasher.Verify(password, account?.PasswordHash))
+        {
+            await store.ClearFailures(key);
+            return (account, null);
+        }
+        return (null, await store.RecordFailure(key, now, Lockout) is { } locked ? locked - now : null);
     }
 }

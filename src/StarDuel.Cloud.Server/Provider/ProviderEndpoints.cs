@@ -102,7 +102,12 @@ internal sealed class ProviderEndpoints(string clientId, SigningKey key, Provide
         }
         else
         {
-            account = accounts.Check(name, password);
+            (account, var locked) = await accounts.Check(name, password);
+            if (locked is { } wait)
+            {
+                return SignInPage.Render(pageId, $"Too many wrong passwords for this name. Try again in {Math.Max(1, (int)Math.Ceiling(wait.TotalMinutes))} minutes.",
+                    name, StatusCodes.Status429TooManyRequests);
+            }
             if (account is null)
             {
                 return SignInPage.Render(pageId, "Wrong name or password.", name, StatusCodes.Status401Unauthorized);

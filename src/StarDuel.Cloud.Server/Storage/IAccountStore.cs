@@ -39,11 +39,26 @@ internal sealed record ProviderIdentity(string Issuer, string Subject, string? D
 
 internal sealed record ProviderAccount(string Name, string PasswordHash, string Subject);
 
-/// <summary>Accounts of the built-in sign-in provider.</summary>
+/// <summary>After <paramref name="MaxFailures"/> wrong passwords for one name within <paramref name="Window"/>, it is locked for <paramref name="Duration"/>.</summary>
+internal sealed record SignInLockout(int MaxFailures, TimeSpan Window, TimeSpan Duration);
+
+/// <summary>
+/// Accounts of the built-in sign-in provider, and the wrong passwords recently given for each name. Names are
+/// unique by their look (<see cref="Provider.NameKey"/>), so two accounts cannot pass for each other.
+/// </summary>
 internal interface IProviderAccountStore
 {
-    /// <summary>False when the name is taken (names compare without case).</summary>
-    Task<bool> Create(ProviderAccount account);
+    /// <summary>False, creating nothing, when the name or one that looks the same (<paramref name="nameKey"/>) is taken.</summary>
+    Task<bool> Create(ProviderAccount account, string nameKey);
 
     ProviderAccount? Find(string name);
+
+    /// <summary>Until when sign-ins to the name of this key are refused; null when they are not.</summary>
+    DateTimeOffset? LockedUntil(string nameKey, DateTimeOffset now);
+
+    /// <summary>Counts a wrong password; returns the lock's end when this one locked the name.</summary>
+    Task<DateTimeOffset?> RecordFailure(string nameKey, DateTimeOffset now, SignInLockout lockout);
+
+    /// <summary>Forgets the wrong passwords of the name after a right one.</summary>
+    Task ClearFailures(string nameKey);
 }
