@@ -1,4 +1,3 @@
-using StarDuel.Multiplayer.Server;
 using StarDuel.Multiplayer.Tests.Support;
 
 namespace StarDuel.Multiplayer.Tests;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Text.Json.Nodes;
 using StarDuel.Cloud.Server.Tokens;
 
@@ -7,6 +8,7 @@ namespace StarDuel.Cloud.Server.Auth;
 /// An external provider's key set, fetched over HTTPS and kept for an hour. An unknown key id refetches the
 /// set (providers rotate keys), at most once a minute so forged key ids cannot flood the provider.
 /// </summary>
+[SuppressMessage("Design", "CA1001", Justification = "The gate is never asked for a wait handle, so it holds nothing to dispose.")]
 internal sealed class RemoteProviderKeys(Uri keysUrl, HttpClient http) : IProviderKeys
 {
     private static readonly TimeSpan MaxAge = TimeSpan.FromHours(1);

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http;
 using StarDuel.Cloud.Server.Auth;
 
 namespace StarDuel.Cloud.Server.Http;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using StarDuel.Engine;
 using StarDuel.Engine.Hosting;
@@ -95,6 +96,7 @@ internal sealed class Probe : NetBehaviour, INetCreated, IStateStreamed
     public void TakeDamage(float damage, int killerId, RemoteCallSender sender) => Steps.Add($"TakeDamage {damage} {killerId} from {sender.Number}");
 
     [RemoteCall]
+    [SuppressMessage("Style", "IDE0051", Justification = "Called by name as a remote call: private handlers are reachable too.")]
     private void Blink() => Steps.Add("Blink");
 
     public void NotRemote() => Steps.Add("NotRemote");
