@@ -97,6 +97,36 @@ public sealed class EventLinkTests
         Assert.Equal(0, pipe.A.Backlog);
     }
 
+    /// <summary>Which lane each message of the protocol takes: the guarantee the game relies on, message by message.</summary>
+    [Theory]
+    [InlineData((byte)MessageType.CreateObject, 0, 7, 7L)]
+    [InlineData((byte)MessageType.RemoteCall, 0, 7, 7L)]
+    [InlineData((byte)MessageType.DestroyObject, 0, 7, 7L)]
+    [InlineData((byte)MessageType.ObjectCreated, 3, 7, 7L)]
+    [InlineData((byte)MessageType.RemoteCallRelayed, 3, 7, 7L)]
+    [InlineData((byte)MessageType.ObjectDestroyed, 0, 7, 7L)]
+    [InlineData((byte)MessageType.MemberPropertiesChanged, 0, 3, -4L)]
+    [InlineData((byte)MessageType.OnlineCount, 0, 7, long.MinValue)]
+    [InlineData((byte)MessageType.SetRoomProperties, 0, 7, 0L)]
+    [InlineData((byte)MessageType.RoomPropertiesChanged, 3, 7, 0L)]
+    [InlineData((byte)MessageType.LoadScene, 0, 7, 0L)]
+    [InlineData((byte)MessageType.SceneRequested, 0, 7, 0L)]
+    [InlineData((byte)MessageType.MemberJoined, 0, 7, 0L)]
+    [InlineData((byte)MessageType.MemberLeft, 0, 7, 0L)]
+    [InlineData((byte)MessageType.RoomEntered, 0, 7, 0L)]
+    public void Objects_and_members_have_lanes_and_everything_else_is_a_barrier(byte type, int sender, int id, long lane)
+    {
+        var w = new WireWriter();
+        w.Byte(type);
+        if (sender != 0)
+        {
+            w.Int32(sender);
+        }
+        w.Int32(id);
+        w.Int32(0);
+        Assert.Equal(lane, MessageOrder.Of(w.Span).Lane);
+    }
+
     private static byte[] Call(int viewId, int index)
     {
         var w = new WireWriter();
