@@ -51,7 +51,7 @@ internal static class DirectoryBench
     public static int Serve(string directory, string prefix)
     {
         var secret = System.Text.Encoding.UTF8.GetBytes(Environment.GetEnvironmentVariable(SecretVariable)!);
-        using var room = new RoomServer(new RoomServerOptions { Port = 0, MaxSessions = 10_000, MaxRooms = 10_000, Directory = directory, DirectoryPrefix = prefix, TicketSecret = secret });
+        using var room = new RoomServer(OneHost.Lifted(new RoomServerOptions { Port = 0, MaxSessions = 10_000, MaxRooms = 10_000, Directory = directory, DirectoryPrefix = prefix, TicketSecret = secret }));
         room.Start();
         Console.WriteLine(room.Port);
         Console.In.ReadToEnd();
@@ -62,7 +62,7 @@ internal static class DirectoryBench
     private static void Joins(BenchRedis redis, byte[] secret, int joins)
     {
         string prefix = $"bench-{Guid.NewGuid():N}:";
-        RoomServer Server() => new(new RoomServerOptions { Port = 0, Directory = redis.Configuration, DirectoryPrefix = prefix, TicketSecret = secret });
+        RoomServer Server() => new(OneHost.Lifted(new RoomServerOptions { Port = 0, Directory = redis.Configuration, DirectoryPrefix = prefix, TicketSecret = secret }));
         using var near = Server();
         using var far = Server();
         near.Start();

@@ -89,8 +89,7 @@ static int Serve(string kind)
     }
     else
     {
-        // Every load client connects from loopback: one address, so the per-address shares go.
-        var room = new RoomServer(new RoomServerOptions { Port = 0, MaxSessions = 10_000, MaxRooms = 10_000, MaxSessionsPerAddress = 10_000, MaxPendingPerAddress = 10_000, MaxPendingSessions = 10_000, MaxRoomsPerAddress = 10_000 });
+        var room = new RoomServer(OneHost.Lifted(new RoomServerOptions { Port = 0, MaxSessions = 10_000, MaxRooms = 10_000 }));
         room.Start();
         port = room.Port;
         server = room;

@@ -16,6 +16,7 @@ public sealed partial class RoomServer
 
     private readonly AddressLimits addresses = new();
 
+    /// <summary>Sessions past their time-out in this upkeep, dropped once the pass over all sessions is done.</summary>
     private readonly List<Session> halfOpen = [];
 
     private int pendingSessions;

@@ -7,7 +7,7 @@ public sealed partial class RoomServer
 
     private static readonly TimeSpan SummaryPeriod = TimeSpan.FromSeconds(1);
 
-    private readonly DatagramGate datagramGate = new();
+    private readonly DatagramGate datagramGate;
     private ITimer? upkeepTimer;
     private double lastSummary;
 
@@ -42,6 +42,8 @@ public sealed partial class RoomServer
     private void Summarise()
     {
         logs.Count(LogKind.Oversized, datagramGate.TakeDropped());
+        logs.Count(LogKind.Refused, datagramGate.TakeRequestsDropped());
+        datagramGate.Prune();
         logs.Summarise();
     }
 }

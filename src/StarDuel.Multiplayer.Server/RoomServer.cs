@@ -34,6 +34,7 @@ public sealed partial class RoomServer : IDisposable
         this.options = options ?? new RoomServerOptions();
         this.time = time ?? TimeProvider.System;
         logs = new ServerLog(this.options.Log);
+        datagramGate = new DatagramGate(this.options.ConnectRequestsPerSecondPerAddress);
         startTimestamp = this.time.GetTimestamp();
         net = new LiteNetManager(new Listener(this), datagramGate)
         {

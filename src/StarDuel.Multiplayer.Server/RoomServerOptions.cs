@@ -29,6 +29,9 @@ public sealed record RoomServerOptions
     /// <summary>Sessions one sender address may hold; players behind one router share an address.</summary>
     public int MaxSessionsPerAddress { get; init; } = 16;
 
+    /// <summary>Connection requests one sender address may make a second (twice as many at once); the rest are dropped unread.</summary>
+    public double ConnectRequestsPerSecondPerAddress { get; init; } = 20;
+
     /// <summary>Sessions one sender address may have still proving their address.</summary>
     public int MaxPendingPerAddress { get; init; } = 4;
 
