@@ -9,7 +9,7 @@ using StarDuel.Cloud.Server.Storage;
 // writes through service processes on SQLite, on PostgreSQL, and two on one PostgreSQL database.
 // Usage: dotnet run -c Release --project bench/StarDuel.Bench.Cloud [-- seconds-per-case]
 var duration = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], CultureInfo.InvariantCulture) : 3);
-int[] concurrencies = [1, 16, 64];
+int[] concurrencies = [1, 16, 64, 256];
 string folder = Directory.CreateTempSubdirectory("starduel-cloud-bench-").FullName;
 var results = new List<Measurement>();
 var scaleOut = new List<Measurement>();
@@ -51,15 +51,21 @@ try
 
     using (var raw = new RawSqlite(Path.Combine(folder, "raw.db")))
     {
-        results.Add(await Measurement.Run("Raw SQLite: upsert, 1 per commit", 1, duration, (_, n) =>
+        // One connection, as SQLite allows one writer: concurrent clients take turns, one commit each.
+        var turn = new Lock();
+        foreach (int concurrency in concurrencies)
         {
-            raw.Write("users/user0/coin_balance", n);
-            return Task.CompletedTask;
-        }));
+            results.Add(await Measurement.Run("Raw SQLite: upsert, 1 per commit", concurrency, duration, (worker, n) =>
+            {
+                lock (turn)
+                {
+                    raw.Write($"users/user{worker}/coin_balance", n);
+                }
+                return Task.CompletedTask;
+            }));
+        }
         results.Add(await Measurement.Run("Raw SQLite: point read", 1, duration, (_, _) => Task.FromResult(raw.Read("users/user0/coin_balance"))));
     }
-
-    scaleOut = await ScaleOut.Run(folder, duration, scaleOutConcurrencies);
 }
 finally
 {
@@ -71,22 +77,12 @@ foreach (var r in results)
 {
     Console.WriteLine($"{r.Case,-34} {r.Concurrency,5} {r.PerSecond,10:F0} {r.P50Ms,8:F2} {r.P99Ms,8:F2} {r.MaxMs,8:F2}");
 }
-double rawWrites = results.Single(r => r.Case.StartsWith("Raw SQLite: upsert", StringComparison.Ordinal)).PerSecond;
 Console.WriteLine();
 foreach (int concurrency in concurrencies)
 {
     var http = results.Single(r => r.Case == "HTTP API: profile write" && r.Concurrency == concurrency);
     var store = results.Single(r => r.Case == "Tree store: profile write" && r.Concurrency == concurrency);
-    Console.WriteLine($"Writes at {concurrency,2} clients: HTTP {http.PerSecond:F0}/s (p99 {http.P99Ms:F2} ms) = " +
-                      $"{http.PerSecond / store.PerSecond:P0} of the tree store directly, {http.PerSecond / rawWrites:P0} of raw SQLite (1 per commit).");
+    var raw = results.Single(r => r.Case.StartsWith("Raw SQLite: upsert", StringComparison.Ordinal) && r.Concurrency == concurrency);
+    Console.WriteLine($"Writes at {concurrency,3} clients: HTTP {http.PerSecond:F0}/s p99 {http.P99Ms:F2} ms; tree store {store.PerSecond:F0}/s p99 {store.P99Ms:F2} ms; " +
+                      $"raw SQLite {raw.PerSecond:F0}/s p99 {raw.P99Ms:F2} ms.");
 }
-
-Console.WriteLine();
-Console.WriteLine($"{"profile write, service processes",-34} {"conc",5} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8}");
-foreach (var r in scaleOut)
-{
-    Console.WriteLine($"{r.Case,-34} {r.Concurrency,5} {r.PerSecond,10:F0} {r.P50Ms,8:F2} {r.P99Ms,8:F2} {r.MaxMs,8:F2}");
-}
-var one = scaleOut.Single(r => r.Case == ScaleOut.Setups[1].Name && r.Concurrency == 64);
-var two = scaleOut.Single(r => r.Case == ScaleOut.Setups[2].Name && r.Concurrency == 64);
-Console.WriteLine($"Two PostgreSQL instances at 64 clients: {two.PerSecond / one.PerSecond:F2}x one instance's writes/s (goal 1.5x), p99 {two.P99Ms:F2} ms (goal under 20 ms).");

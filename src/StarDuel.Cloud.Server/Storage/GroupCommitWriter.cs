@@ -8,13 +8,16 @@ namespace StarDuel.Cloud.Server.Storage;
 /// commit is on its way to the disk share the next transaction (group commit), each inside its own savepoint,
 /// so one job's failure undoes only that job. A job's task completes after the commit that holds it. When
 /// SQLite itself rolls the transaction back (a full disk, an I/O error), every job of that batch fails and none
-/// is acknowledged; the thread keeps serving the jobs that follow.
+/// is acknowledged; the thread keeps serving the jobs that follow. An idle writer sleeps without spinning, so
+/// it takes no processor time from the request threads; a job wakes it.
 /// </summary>
 internal sealed class GroupCommitWriter : IDisposable
 {
     private const int MaxJobsPerCommit = 512;
 
-    private readonly BlockingCollection<WriteJob> queue = new();
+    private readonly ConcurrentQueue<WriteJob> queue = new();
+    private readonly ManualResetEventSlim jobsQueued = new(false, spinCount: 0);
+    private volatile bool disposed;
     private readonly SqliteConnection connection;
     private readonly Action<SqliteConnection, bool> afterBatch;
     private readonly Thread thread;
@@ -32,49 +35,62 @@ internal sealed class GroupCommitWriter : IDisposable
     /// <summary>Queues a job; it runs inside a transaction and must not commit or roll back itself.</summary>
     public Task<T> Enqueue<T>(Func<SqliteConnection, T> work)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         var job = new WriteJob<T>(work);
-        try
-        {
-            queue.Add(job);
-        }
-        catch (InvalidOperationException)
-        {
-            throw new ObjectDisposedException(nameof(GroupCommitWriter));
-        }
+        queue.Enqueue(job);
+        jobsQueued.Set();
         return job.Task;
     }
 
     public void Dispose()
     {
-        queue.CompleteAdding();
+        disposed = true;
+        jobsQueued.Set();
         thread.Join();
+        // A job queued while the writer stopped is refused, never left waiting.
+        while (queue.TryDequeue(out var late))
+        {
+            late.Fail(new ObjectDisposedException(nameof(GroupCommitWriter)));
+        }
         connection.Dispose();
-        queue.Dispose();
+        jobsQueued.Dispose();
     }
 
     private void Run()
     {
         var batch = new List<WriteJob>(MaxJobsPerCommit);
-        foreach (var first in queue.GetConsumingEnumerable())
+        while (true)
         {
-            batch.Add(first);
-            while (batch.Count < MaxJobsPerCommit && queue.TryTake(out var next))
+            jobsQueued.Wait();
+            // Reset before taking jobs: one queued after this sets it again and is taken next round.
+            jobsQueued.Reset();
+            while (queue.TryDequeue(out var next))
             {
                 batch.Add(next);
+                if (batch.Count == MaxJobsPerCommit || queue.IsEmpty)
+                {
+                    Commit(batch);
+                }
             }
-            bool storageFull = false;
-            try
+            if (disposed)
             {
-                storageFull = CommitBatch(batch);
-                afterBatch(connection, storageFull);
+                return;
             }
-            catch (Exception e)
-            {
-                // Nothing may stop this thread: every later write would wait forever.
-                Abandon(batch, e);
-            }
-            batch.Clear();
         }
+    }
+
+    private void Commit(List<WriteJob> batch)
+    {
+        try
+        {
+            afterBatch(connection, CommitBatch(batch));
+        }
+        catch (Exception e)
+        {
+            // Nothing may stop this thread: every later write would wait forever.
+            Abandon(batch, e);
+        }
+        batch.Clear();
     }
 
     /// <summary>Commits the batch; true when it failed for a full disk.</summary>
