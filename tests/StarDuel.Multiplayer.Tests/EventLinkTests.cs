@@ -50,6 +50,27 @@ public sealed class EventLinkTests
         Assert.Equal(0, pipe.A.Backlog);
     }
 
+    [Fact]
+    public void A_message_of_more_fragments_than_are_on_their_way_at_once_arrives_whole_through_loss()
+    {
+        var pipe = new Pipe(oneWay: 0.04, jitter: 0.01, loss: 0.05, seed: 7);
+        var w = new WireWriter();
+        w.Type(MessageType.RoomList);
+        w.Int32(0);
+        w.Int32(42);
+        var filler = new byte[600_000];
+        new Random(7).NextBytes(filler);
+        w.Bytes(filler);
+        byte[] huge = w.ToArray();
+        pipe.A.Queue(huge, pipe.Now);
+        pipe.A.Queue(Call(1, 43), pipe.Now);
+        pipe.Run(5);
+
+        Assert.Equal([42, 43], pipe.ReceivedByB.Select(Index));
+        Assert.Equal(huge, pipe.ReceivedByB[0]);
+        Assert.Equal(0, pipe.A.Backlog);
+    }
+
     [Theory]
     [InlineData(2, true)]
     [InlineData(1, false)]

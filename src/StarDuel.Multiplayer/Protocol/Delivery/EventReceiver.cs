@@ -4,18 +4,16 @@ namespace StarDuel.Multiplayer.Protocol;
 /// The receiving half of an <see cref="EventLink"/>: drops repeats, reassembles fragments, and hands each
 /// message on as soon as what it waits for has been handed on: the previous message of its lane and the
 /// last barrier before it, or, for a barrier, every earlier message (see <see cref="MessageOrder"/>).
-/// Holds at most <see cref="MaxHeld"/> entries that wait; beyond that new ones are refused unacknowledged,
-/// so the sender offers them again later. A message longer than the link allows is refused as malformed
-/// as soon as its fragments would pass the bound. Not thread-safe; the link's owner serialises calls.
+/// Takes only entries within a window above the first number not yet handed on (room for the largest
+/// message twice, 1024 to 8192 entries); one further on is refused unacknowledged, so the sender offers it
+/// again later, and the entry that fills a gap always fits. A message longer than the link allows is refused
+/// as malformed as soon as its fragments would pass the bound. Not thread-safe; the link's owner serialises calls.
 /// </summary>
 internal sealed class EventReceiver(int maxMessageBytes)
 {
-    public const int MaxHeld = 1024;
-
     private readonly int maxPieces = (int)Math.Max(1, ((long)maxMessageBytes + EventEntry.MaxPayloadBytes - 1) / EventEntry.MaxPayloadBytes);
 
-    /// <summary>How far past the first missing number an entry may be; anything further is nonsense.</summary>
-    private const uint MaxAhead = 1 << 20;
+    private uint Window => (uint)Math.Clamp(2L * maxPieces, 1024, 8192);
 
     private readonly HashSet<uint> receivedAbove = [];
     private readonly HashSet<uint> deliveredAbove = [];
@@ -35,7 +33,7 @@ internal sealed class EventReceiver(int maxMessageBytes)
         {
             return false;
         }
-        if (held.Count >= MaxHeld || s - receivedBelow > MaxAhead)
+        if (s - deliveredBelow >= Window)
         {
             return false;
         }
