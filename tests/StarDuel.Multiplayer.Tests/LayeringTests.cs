@@ -3,8 +3,8 @@ using StarDuel.Multiplayer.Server;
 namespace StarDuel.Multiplayer.Tests;
 
 /// <summary>
-/// The room client runs without the engine, which only its engine integration uses; the room server runs on
-/// its own, sharing the wire protocol with the client but neither the engine nor the client.
+/// The room client runs without the engine, which only its engine integration uses; the room server shares
+/// the wire protocol with the client, and nothing else of ours.
 /// </summary>
 public class LayeringTests
 {
@@ -16,11 +16,10 @@ public class LayeringTests
     }
 
     [Fact]
-    public void The_room_server_uses_neither_the_engine_nor_the_client()
+    public void The_room_server_uses_the_protocol_and_neither_the_engine_nor_the_client()
     {
-        var used = Used(typeof(RoomServer));
-        Assert.DoesNotContain("StarDuel.Engine", used);
-        Assert.DoesNotContain("StarDuel.Multiplayer", used);
+        var ours = Used(typeof(RoomServer)).Where(name => name!.StartsWith("StarDuel.", StringComparison.Ordinal));
+        Assert.Equal(["StarDuel.Multiplayer.Protocol"], ours);
     }
 
     private static IEnumerable<string?> Used(Type type) => type.Assembly.GetReferencedAssemblies().Select(name => name.Name);
