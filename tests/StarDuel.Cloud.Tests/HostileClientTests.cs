@@ -20,6 +20,7 @@ public sealed class HostileClientTests : IAsyncLifetime
     private CloudServer server = null!;
     private string uid = "";
     private string idToken = "";
+    private string refreshToken = "";
 
     public static TheoryData<string> Faults =>
     [
@@ -42,6 +43,7 @@ public sealed class HostileClientTests : IAsyncLifetime
         "match entries past the user's quota",
         "profile past the user's quota",
         "writes faster than the user's rate",
+        "a replaced refresh token used again",
     ];
 
     [Theory]
@@ -70,7 +72,8 @@ public sealed class HostileClientTests : IAsyncLifetime
             "a write larger than one write may be" => (await Send(HttpMethod.Put, $"users/{uid}/big", Text(Filler(70_000))), 413, CloudErrorCodes.QuotaExceeded),
             "match entries past the user's quota" => (await UntilRefused(n => Send(HttpMethod.Put, $"match_history/e{n}{uid}", Text($"{{\"a\":{Filler(60_000)}}}"))), 507, CloudErrorCodes.QuotaExceeded),
             "profile past the user's quota" => (await UntilRefused(n => Send(HttpMethod.Put, $"users/{uid}/big{n}", Text(Filler(60_000)))), 507, CloudErrorCodes.QuotaExceeded),
-            _ => (await UntilRefused(n => Send(HttpMethod.Put, $"users/{uid}/name", Text($"\"{n}\""))), 429, CloudErrorCodes.TooManyRequests),
+            "writes faster than the user's rate" => (await UntilRefused(n => Send(HttpMethod.Put, $"users/{uid}/name", Text($"\"{n}\""))), 429, CloudErrorCodes.TooManyRequests),
+            _ => (await ReplayRefreshToken(), 401, CloudErrorCodes.SessionExpired),
         };
 
         using (response)
@@ -164,6 +167,7 @@ public sealed class HostileClientTests : IAsyncLifetime
         var session = JsonDocument.Parse(await guest.Content.ReadAsStringAsync()).RootElement;
         uid = session.GetProperty("user_id").GetString()!;
         idToken = session.GetProperty("id_token").GetString()!;
+        refreshToken = session.GetProperty("refresh_token").GetString()!;
         using var profile = await Send(HttpMethod.Put, $"users/{uid}", Text("{\"selected_ship\":1}"));
         Assert.Equal(HttpStatusCode.OK, profile.StatusCode);
     }
@@ -221,6 +225,20 @@ public sealed class HostileClientTests : IAsyncLifetime
             response.Dispose();
             pages++;
         }
+    }
+
+    /// <summary>Refreshes with the first token and with its successor, so the first is replaced, then presents the first again.</summary>
+    private async Task<HttpResponseMessage> ReplayRefreshToken()
+    {
+        await Refreshed(await Refreshed(refreshToken));
+        return await http.PostAsync(Address("/v1/auth/refresh"), Text($"{{\"refresh_token\":\"{refreshToken}\"}}"));
+    }
+
+    private async Task<string> Refreshed(string presented)
+    {
+        using var reply = await http.PostAsync(Address("/v1/auth/refresh"), Text($"{{\"refresh_token\":\"{presented}\"}}"));
+        Assert.Equal(HttpStatusCode.OK, reply.StatusCode);
+        return JsonDocument.Parse(await reply.Content.ReadAsStringAsync()).RootElement.GetProperty("refresh_token").GetString()!;
     }
 
     /// <summary>Sends the numbered request until it is refused, within a bound; returns the refusal.</summary>
