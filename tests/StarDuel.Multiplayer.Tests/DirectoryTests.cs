@@ -32,6 +32,26 @@ public class DirectoryTests
     }
 
     [RedisFact]
+    public async Task A_full_server_places_a_new_room_on_another_and_its_creator_follows()
+    {
+        using var group = new ServerGroup(0);
+        var small = group.Add(maxRooms: 1);
+        var roomy = group.Add();
+        using var first = group.InLobby(0, "first");
+        Assert.True(first.Client.OpenNewRoom("one", TwoPlaces));
+        await Pump.UntilAsync(() => first.Client.InRoom, first);
+        // The small server learns of the other one with its next heartbeat.
+        await Task.Delay(1200);
+
+        using var second = group.InLobby(0, "second");
+        Assert.True(second.Client.OpenNewRoom("two", TwoPlaces));
+        await Pump.UntilAsync(() => second.Client.InRoom, second);
+        Assert.Equal("two", second.Client.Room!.Name);
+        Assert.True(second.Client.LocalMember.IsRoomMaster);
+        Assert.Equal((1, 1), (small.SessionCount, roomy.SessionCount));
+    }
+
+    [RedisFact]
     public async Task A_joiner_is_redirected_with_all_its_properties_however_large()
     {
         const int values = 4, bytesEach = 900;

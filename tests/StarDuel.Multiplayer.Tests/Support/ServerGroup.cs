@@ -26,9 +26,11 @@ internal sealed class ServerGroup : IDisposable
     public IReadOnlyList<RoomServer> Servers => servers;
 
     /// <summary>Another server of the group; <paramref name="directory"/> reaches the directory another way (through a <see cref="TcpForwarder"/>).</summary>
-    public RoomServer Add(string? directory = null)
+    /// <param name="directory">Where this server finds the directory; the group's Redis when null.</param>
+    /// <param name="maxRooms">The rooms this server may hold.</param>
+    public RoomServer Add(string? directory = null, int maxRooms = 4096)
     {
-        var server = new RoomServer(new RoomServerOptions { Port = 0, Directory = directory ?? Redis.Configuration, DirectoryPrefix = Prefix, TicketSecret = Secret });
+        var server = new RoomServer(new RoomServerOptions { Port = 0, Directory = directory ?? Redis.Configuration, DirectoryPrefix = Prefix, TicketSecret = Secret, MaxRooms = maxRooms });
         server.Start();
         servers.Add(server);
         return server;
