@@ -78,7 +78,8 @@ internal static class DirectoryBench
         double background = (Commands() - idleStart) / idle.Elapsed.TotalSeconds;
 
         var direct = new List<double>();
-        var redirected = new List<double>();
+        var lookedUp = new List<double>();
+        var known = new List<double>();
         long start = Commands();
         var window = Stopwatch.StartNew();
         for (int i = 0; i < joins; i++)
@@ -87,15 +88,21 @@ internal static class DirectoryBench
             Until(host, () => host.OpenNewRoom($"join-{i}", new RoomSettings { MaxPlayers = 3 }), () => host.InRoom);
             using var local = Ready(near, $"l{i}");
             using var remote = Ready(far, $"r{i}");
+            // Joined at once, the room is new to the other server, which looks it up in the directory; the
+            // second half of the joins come once its room list has been read again (a room found in the lobby).
+            if (i % 2 == 1)
+            {
+                Thread.Sleep(250);
+            }
             direct.Add(Until(local, () => local.EnterRoom($"join-{i}"), () => local.InRoom, host));
-            redirected.Add(Until(remote, () => remote.EnterRoom($"join-{i}"), () => remote.InRoom, host, local));
+            (i % 2 == 0 ? lookedUp : known).Add(Until(remote, () => remote.EnterRoom($"join-{i}"), () => remote.InRoom, host, local));
         }
         double elapsed = window.Elapsed.TotalSeconds;
         // Per cycle: a creation, two joins, and three leaves as the clients go (the last deletes the room).
         int changes = joins * 6;
         Thread.Sleep(500);
         double commands = Commands() - start - background * (elapsed + 0.5);
-        Console.WriteLine($"join by name, {joins} each: same server median {Median(direct):F2} ms, other server median {Median(redirected):F2} ms (p90 {Percentile(redirected, 0.9):F2} ms)");
+        Console.WriteLine($"join by name ({joins}): same server median {Median(direct):F2} ms; other server, room known from the list: median {Median(known):F2} ms (p90 {Percentile(known, 0.9):F2}); other server, room looked up: median {Median(lookedUp):F2} ms (p90 {Percentile(lookedUp, 0.9):F2})");
         Console.WriteLine($"directory: {background / 2:F1} commands/s per idle server (heartbeat and list polls); {commands / changes:F2} commands per room change (creations, joins, leaves; the redirect's look-up included)");
     }
 
