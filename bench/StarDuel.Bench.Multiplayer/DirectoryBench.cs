@@ -77,6 +77,7 @@ internal static class DirectoryBench
         Thread.Sleep(3000);
         double background = (Commands() - idleStart) / idle.Elapsed.TotalSeconds;
 
+        var connects = new List<double>();
         var direct = new List<double>();
         var lookedUp = new List<double>();
         var known = new List<double>();
@@ -87,7 +88,9 @@ internal static class DirectoryBench
             using var host = Ready(near, $"h{i}");
             Until(host, () => host.OpenNewRoom($"join-{i}", new RoomSettings { MaxPlayers = 3 }), () => host.InRoom);
             using var local = Ready(near, $"l{i}");
+            var connecting = Stopwatch.StartNew();
             using var remote = Ready(far, $"r{i}");
+            connects.Add(connecting.Elapsed.TotalMilliseconds);
             // Joined at once, the room is new to the other server, which looks it up in the directory; the
             // second half of the joins come once its room list has been read again (a room found in the lobby).
             if (i % 2 == 1)
@@ -102,6 +105,7 @@ internal static class DirectoryBench
         int changes = joins * 6;
         Thread.Sleep(500);
         double commands = Commands() - start - background * (elapsed + 0.5);
+        Console.WriteLine($"a fresh connection: median {Median(connects):F2} ms (p90 {Percentile(connects, 0.9):F2})");
         Console.WriteLine($"join by name ({joins}): same server median {Median(direct):F2} ms; other server, room known from the list: median {Median(known):F2} ms (p90 {Percentile(known, 0.9):F2}); other server, room looked up: median {Median(lookedUp):F2} ms (p90 {Percentile(lookedUp, 0.9):F2})");
         Console.WriteLine($"directory: {background / 2:F1} commands/s per idle server (heartbeat and list polls); {commands / changes:F2} commands per room change (creations, joins, leaves; the redirect's look-up included)");
     }
