@@ -73,6 +73,10 @@ public sealed class CloudServer : IAsyncDisposable
                 WarnIfFolderExposed(Path.GetDirectoryName(Path.GetFullPath(options.ResolvedDatabasePath))!);
             }
             storage = CloudStorage.Open(options);
+            if (options.ProviderIssuer is null)
+            {
+                await storage.ProviderAccounts.AddMissingNameKeys(NameKey.Of).ConfigureAwait(false);
+            }
             serviceKey = SigningKey.LoadOrCreate(options.ResolvedSigningKeyPath);
             app = Build(address, https);
             await app.StartAsync(cancellationToken).ConfigureAwait(false);

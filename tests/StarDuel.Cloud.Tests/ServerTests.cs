@@ -103,5 +103,25 @@ public sealed class ServerTests : IDisposable
         Assert.NotEqual(uid, (await again.Auth.SignInAsGuestAsync().WaitAsync(TestServer.Timeout)).User.UserId);
     }
 
+    [Fact]
+    public async Task AnAccountFromBeforeNamesWereKeyedStillBlocksItsLookAlikes()
+    {
+        string file = Path.Combine(folder.NewFolder(), "cloud.db");
+        using var storage = StarDuel.Cloud.Server.Storage.CloudStorage.OpenSqlite(file);
+        using (var old = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            old.Open();
+            using var insert = old.CreateCommand();
+            insert.CommandText = "INSERT INTO provider_accounts (name, password_hash, subject, created) VALUES ('alice', 'hash', 'old-subject', 1)";
+            insert.ExecuteNonQuery();
+        }
+
+        await storage.ProviderAccounts.AddMissingNameKeys(StarDuel.Cloud.Server.Provider.NameKey.Of);
+
+        string lookAlike = "\u0430lice";
+        Assert.False(await storage.ProviderAccounts.Create(
+            new StarDuel.Cloud.Server.Storage.ProviderAccount(lookAlike, "hash", "new-subject"), StarDuel.Cloud.Server.Provider.NameKey.Of(lookAlike)));
+    }
+
     public void Dispose() => folder.Dispose();
 }

@@ -53,6 +53,12 @@ internal interface IProviderAccountStore
 
     ProviderAccount? Find(string name);
 
+    /// <summary>
+    /// Gives each account made before names were keyed by their look its key (<paramref name="keyOf"/> of its
+    /// name); of old accounts that look the same, the oldest gets it. Run once at start.
+    /// </summary>
+    Task AddMissingNameKeys(Func<string, string> keyOf);
+
     /// <summary>Until when sign-ins to the name of this key are refused; null when they are not.</summary>
     DateTimeOffset? LockedUntil(string nameKey, DateTimeOffset now);
 

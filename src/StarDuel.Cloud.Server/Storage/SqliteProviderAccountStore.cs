@@ -1,6 +1,5 @@
 namespace StarDuel.Cloud.Server.Storage;
 
-/// <remarks>Accounts made before names were keyed by their look have no key row; only new names are checked against them by case.</remarks>
 internal sealed class SqliteProviderAccountStore(SqliteDatabase database) : IProviderAccountStore
 {
     public const string Schema = """
@@ -36,6 +35,27 @@ internal sealed class SqliteProviderAccountStore(SqliteDatabase database) : IPro
             command.Parameters.AddWithValue("$name", name);
             using var reader = command.ExecuteReader();
             return reader.Read() ? new ProviderAccount(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
+        });
+
+    public Task AddMissingNameKeys(Func<string, string> keyOf) =>
+        database.Writer.Enqueue(connection =>
+        {
+            var names = new List<string>();
+            using (var command = connection.CreateCommand())
+            {
+                command.CommandText = "SELECT name FROM provider_accounts a WHERE NOT EXISTS (SELECT 1 FROM provider_name_keys k WHERE k.name = a.name) ORDER BY created";
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    names.Add(reader.GetString(0));
+                }
+            }
+            foreach (string name in names)
+            {
+                SqliteAccountStore.Execute(connection, "INSERT OR IGNORE INTO provider_name_keys (name_key, name) VALUES ($key, $name)",
+                    ("$key", keyOf(name)), ("$name", name));
+            }
+            return names.Count;
         });
 
     public DateTimeOffset? LockedUntil(string nameKey, DateTimeOffset now) =>

@@ -3,7 +3,7 @@ namespace StarDuel.Cloud.Server.Storage.Postgres;
 /// <summary>
 /// The built-in provider's accounts in PostgreSQL. Names are unique without case by an index on their
 /// lower-case form under collation "C", which folds ASCII letters only, as SQLite's NOCASE does, and unique by
-/// their look through the key table. Accounts made before names were keyed have no key row.
+/// their look through the key table.
 /// </summary>
 internal sealed class PostgresProviderAccountStore(PostgresDatabase database) : IProviderAccountStore
 {
@@ -39,6 +39,27 @@ internal sealed class PostgresProviderAccountStore(PostgresDatabase database) : 
                 "SELECT name, password_hash, subject FROM provider_accounts WHERE lower(name COLLATE \"C\") = lower($1 COLLATE \"C\")", name);
             using var reader = command.ExecuteReader();
             return reader.Read() ? new ProviderAccount(reader.GetString(0), reader.GetString(1), reader.GetString(2)) : null;
+        });
+
+    public Task AddMissingNameKeys(Func<string, string> keyOf) =>
+        database.InTransaction(async connection =>
+        {
+            var names = new List<string>();
+            await using (var command = PostgresDatabase.Command(connection,
+                "SELECT name FROM provider_accounts a WHERE NOT EXISTS (SELECT 1 FROM provider_name_keys k WHERE k.name = a.name) ORDER BY created"))
+            await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    names.Add(reader.GetString(0));
+                }
+            }
+            foreach (string name in names)
+            {
+                await PostgresDatabase.ExecuteAsync(connection,
+                    "INSERT INTO provider_name_keys (name_key, name) VALUES ($1, $2) ON CONFLICT DO NOTHING", keyOf(name), name).ConfigureAwait(false);
+            }
+            return names.Count;
         });
 
     public DateTimeOffset? LockedUntil(string nameKey, DateTimeOffset now) =>
