@@ -65,6 +65,20 @@ public class AdmissionTests
     }
 
     [Fact]
+    public void Connection_requests_past_an_addresss_rate_wait_for_their_turn()
+    {
+        using var server = new TestServer(options: new RoomServerOptions { MaxSessionsPerAddress = 64, MaxPendingPerAddress = 64 });
+        var peers = Enumerable.Range(0, 60).Select(_ => new RawPeer("127.0.0.3")).ToList();
+        peers.ForEach(peer => peer.Connect(server));
+        Thread.Sleep(300);
+
+        // Forty at once, twenty a second after: the rest are dropped unread, and their own retries get them in.
+        Assert.InRange(server.Server.SessionCount, 1, 50);
+        Pump.Until(() => peers.All(p => p.WasWelcomed));
+        peers.ForEach(p => p.Dispose());
+    }
+
+    [Fact]
     public void A_connection_that_never_proves_its_address_is_sent_less_than_it_sent_and_dropped()
     {
         using var server = new TestServer();
