@@ -31,11 +31,14 @@ public sealed class LobbyDevices : IDisposable
     private readonly Dictionary<Device, DbRef> profileNodes = [];
     private readonly List<CloudClient> clients = [];
 
-    public LobbyDevices(ProfileCloud? cloud = null, Support.FaultProxy? proxy = null)
+    /// <param name="cloud">The profile service's cloud, for devices that sign in.</param>
+    /// <param name="proxy">A proxy every cloud request goes through.</param>
+    /// <param name="roomServer">The room server's options, with port 0 for a free one; a lone server by default.</param>
+    public LobbyDevices(ProfileCloud? cloud = null, Support.FaultProxy? proxy = null, RoomServerOptions? roomServer = null)
     {
         this.cloud = cloud;
         this.proxy = proxy;
-        server = new RoomServer(new RoomServerOptions { Port = 0 });
+        server = new RoomServer(roomServer ?? new RoomServerOptions { Port = 0 });
         server.Start();
     }
 

@@ -1,4 +1,5 @@
 using StarDuel.Multiplayer.Tests.Support;
+using StarDuel.Testing;
 
 namespace StarDuel.Multiplayer.Tests;
 

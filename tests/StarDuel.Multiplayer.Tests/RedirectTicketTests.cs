@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using StarDuel.Multiplayer.Protocol;
 using StarDuel.Multiplayer.Tests.Support;
+using StarDuel.Testing;
 
 namespace StarDuel.Multiplayer.Tests;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using StarDuel.Multiplayer.Server;
+using StarDuel.Testing;
 
 namespace StarDuel.Multiplayer.Tests.Support;
 

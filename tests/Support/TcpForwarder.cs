@@ -1,7 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 
-namespace StarDuel.Multiplayer.Tests.Support;
+namespace StarDuel.Testing;
 
 /// <summary>
 /// A loopback TCP relay in front of a server (here: Redis), so a test can take the server away from some

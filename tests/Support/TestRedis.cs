@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 
-namespace StarDuel.Multiplayer.Tests.Support;
+namespace StarDuel.Testing;
 
 /// <summary>
 /// A private redis-server on a free loopback port, with nothing saved to disk: one serves the whole test run
