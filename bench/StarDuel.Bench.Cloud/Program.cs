@@ -12,7 +12,7 @@ var duration = TimeSpan.FromSeconds(args.Length > 0 ? double.Parse(args[0], Cult
 int[] concurrencies = [1, 16, 64, 256];
 string folder = Directory.CreateTempSubdirectory("starduel-cloud-bench-").FullName;
 var results = new List<Measurement>();
-var scaleOut = new List<Measurement>();
+var scaleOut = new List<(Measurement Writes, double ServiceCpuMicroseconds)>();
 int[] scaleOutConcurrencies = [16, 64];
 try
 {
@@ -66,6 +66,8 @@ try
         }
         results.Add(await Measurement.Run("Raw SQLite: point read", 1, duration, (_, _) => Task.FromResult(raw.Read("users/user0/coin_balance"))));
     }
+
+    scaleOut = await ScaleOut.Run(folder, duration, scaleOutConcurrencies);
 }
 finally
 {
@@ -86,3 +88,13 @@ foreach (int concurrency in concurrencies)
     Console.WriteLine($"Writes at {concurrency,3} clients: HTTP {http.PerSecond:F0}/s p99 {http.P99Ms:F2} ms; tree store {store.PerSecond:F0}/s p99 {store.P99Ms:F2} ms; " +
                       $"raw SQLite {raw.PerSecond:F0}/s p99 {raw.P99Ms:F2} ms.");
 }
+
+Console.WriteLine();
+Console.WriteLine($"{"profile write, service processes",-34} {"conc",5} {"ops/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"service us/write",17}");
+foreach (var (r, cpu) in scaleOut)
+{
+    Console.WriteLine($"{r.Case,-34} {r.Concurrency,5} {r.PerSecond,10:F0} {r.P50Ms,8:F2} {r.P99Ms,8:F2} {r.MaxMs,8:F2} {cpu,17:F0}");
+}
+var one = scaleOut.Single(r => r.Writes.Case == ScaleOut.Setups[1].Name && r.Writes.Concurrency == 64).Writes;
+var two = scaleOut.Single(r => r.Writes.Case == ScaleOut.Setups[2].Name && r.Writes.Concurrency == 64).Writes;
+Console.WriteLine($"Two PostgreSQL instances at 64 clients: {two.PerSecond / one.PerSecond:F2}x one instance's writes/s (goal 1.5x), p99 {two.P99Ms:F2} ms (goal under 20 ms).");

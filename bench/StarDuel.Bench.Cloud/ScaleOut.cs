@@ -6,7 +6,8 @@ namespace StarDuel.Bench.Cloud;
 /// <summary>
 /// Durable profile writes through the HTTP API of service processes: one on SQLite, one on PostgreSQL, and two
 /// on the same PostgreSQL database with the clients spread over them as a balancer would. Every client writes
-/// its own profile, one write after another.
+/// its own profile, one write after another. Beside each measurement, the processor time the service processes
+/// spent per write: the part that a further instance adds room for (the database's part it does not).
 /// </summary>
 internal static class ScaleOut
 {
@@ -17,10 +18,10 @@ internal static class ScaleOut
         ("PostgreSQL, 2 instances", 2, true),
     ];
 
-    public static async Task<List<Measurement>> Run(string folder, TimeSpan duration, int[] concurrencies)
+    public static async Task<List<(Measurement Writes, double ServiceCpuMicroseconds)>> Run(string folder, TimeSpan duration, int[] concurrencies)
     {
         using var cluster = PrivatePostgres.Start();
-        var results = new List<Measurement>();
+        var results = new List<(Measurement, double)>();
         foreach (var (name, count, postgres) in Setups)
         {
             string data = Path.Combine(folder, "scale-" + results.Count);
@@ -44,7 +45,9 @@ internal static class ScaleOut
                 await Task.WhenAll(balances.Select(balance => balance.WriteAsync(5000)));
                 foreach (int concurrency in concurrencies)
                 {
-                    results.Add(await Measurement.Run(name, concurrency, duration, (worker, n) => balances[worker].WriteAsync(n)));
+                    var cpuBefore = ServiceTime(instances);
+                    var writes = await Measurement.Run(name, concurrency, duration, (worker, n) => balances[worker].WriteAsync(n));
+                    results.Add((writes, (ServiceTime(instances) - cpuBefore).TotalMicroseconds / writes.Operations));
                 }
             }
             finally
@@ -55,4 +58,7 @@ internal static class ScaleOut
         }
         return results;
     }
+
+    private static TimeSpan ServiceTime(List<ServiceProcess> instances) =>
+        instances.Aggregate(TimeSpan.Zero, (sum, instance) => sum + instance.ProcessorTime);
 }

@@ -15,6 +15,16 @@ internal sealed class ServiceProcess : IDisposable
 
     public Uri Url { get; }
 
+    /// <summary>Processor time the service has used so far.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
+        }
+    }
+
     /// <param name="postgresConnectionString">Passed in the environment, not on the command line, where any user could read it.</param>
     public static ServiceProcess Start(string dataFolder, string? postgresConnectionString)
     {
