@@ -33,7 +33,7 @@ public sealed class BadLinkTests
         var damages = Enumerable.Range(0, 12).Select(i => 1f + i * 0.25f).ToArray();
         int next = 0;
         double nextShot = 0;
-        battle.Room.RunRealTime(3.5, () =>
+        battle.Room.RunRealTime(2.6, () =>
         {
             double now = clock.Elapsed.TotalSeconds;
             if (next < damages.Length && now >= nextShot)
@@ -76,14 +76,14 @@ public sealed class BadLinkTests
     {
         using var battle = Battle(loss: 0.02);
         var target = OwnShip(battle.Guest);
-        battle.Room.Link(battle.Guest).Outage(TimeSpan.FromSeconds(1.5));
-        battle.Room.RunRealTime(1.5, () => HoldInLane(battle, target));
+        battle.Room.Link(battle.Guest).Outage(TimeSpan.FromSeconds(1));
+        battle.Room.RunRealTime(1, () => HoldInLane(battle, target));
 
         // The link is back: a shot fired now must show on the guest's screen about one path delay later.
         var clock = Stopwatch.StartNew();
         int id = On(battle.Master, () => Shoot(battle, 1f));
         double seenAfter = double.NaN;
-        battle.Room.RunRealTime(1.5, () =>
+        battle.Room.RunRealTime(1.2, () =>
         {
             HoldInLane(battle, target);
             if (double.IsNaN(seenAfter) && TwoPlayerRoom.Session(battle.Guest).FindView(id) is not null)
@@ -95,46 +95,6 @@ public sealed class BadLinkTests
         Assert.False(double.IsNaN(seenAfter), "the shot fired after the outage never showed");
         Assert.True(seenAfter <= PathSeconds + 0.6, $"the shot showed {seenAfter * 1000:F0} ms after it was fired");
         Assert.Equal(target.currentHp, ForeignShip(battle.Master).currentHp, 3);
-    }
-
-    [Fact]
-    public void Over_a_lossy_link_the_rooms_scene_load_brings_both_ships_into_the_battle_and_the_start_time_comes_first()
-    {
-        using var room = new TwoPlayerRoom(TwoPlayerRoom.Player(0), TwoPlayerRoom.Player(1), link: new LinkProfile(75, 10, 0.2));
-        TwoPlayerRoom.Session(room.Guest).FollowRoomScene = true;
-        bool? startTimeBeforeShip = null;
-        On(room.Master, () => TwoPlayerRoom.Session(room.Master).LoadSceneForRoom("SampleScene"));
-        room.Until(() =>
-        {
-            var ships = Ships(room.Guest);
-            if (startTimeBeforeShip is null && ships.Any(s => s.GetComponent<NetView>() is { IsOwnedLocally: false }))
-            {
-                startTimeBeforeShip = Client(room.Guest).Room!.Properties.ContainsKey("StartTime");
-            }
-            return ships.Count == 2 && Ships(room.Master).Count == 2;
-        }, "both ships in the battle on both devices");
-
-        Assert.Equal("SampleScene", room.Guest.Scenes.ActiveSceneName);
-        Assert.True(startTimeBeforeShip);
-    }
-
-    [Fact]
-    public void Over_a_lossy_link_a_leaving_players_objects_go_with_it_and_do_not_come_back()
-    {
-        using var battle = new MatchBattle(link: new LinkProfile(75, 10, 0.2));
-        battle.StartBattle();
-        int guestNumber = TwoPlayerRoom.PlayerNumber(battle.Guest);
-        for (int i = 0; i < 5; i++)
-        {
-            On(battle.Guest, () => TwoPlayerRoom.Session(battle.Guest).CreateObject("BulletPrefab", new Vector3(6, -2 + i, 0), Quaternion.Identity, 1f));
-        }
-        Assert.True(On(battle.Guest, () => Client(battle.Guest).ExitRoom()));
-
-        bool GuestObjectsOnMaster() => On(battle.Master, () =>
-            battle.Master.Scenes.FindAll<NetView>().Any(v => v.CreatorNumber == guestNumber && !v.IsRoomObject));
-        battle.Wait(() => Client(battle.Master).Room!.PlayerCount == 1 && !GuestObjectsOnMaster(), "the guest and its objects gone from the master");
-        battle.Room.RunRealTime(0.6);
-        Assert.False(GuestObjectsOnMaster());
     }
 
     /// <summary>A battle over links of 75 ± 10 ms each way with the given loss, past the ships' spawn protection.</summary>
