@@ -5,7 +5,6 @@ using StarDuel.Engine.Maths;
 using StarDuel.Engine.Raylib;
 using StarDuel.Game;
 using StarDuel.Game.Contract;
-using StarDuel.Game.Scripts;
 using StarDuel.Multiplayer;
 using StarDuel.Multiplayer.Server;
 using static StarDuel.Bench.Shared.BattleDevices;

@@ -5,8 +5,6 @@ using StarDuel.Engine.Hosting;
 using StarDuel.Engine.Maths;
 using StarDuel.Engine.Physics;
 using StarDuel.Game;
-using StarDuel.Game.Contract;
-using StarDuel.Game.Scripts;
 using StarDuel.Multiplayer;
 using StarDuel.Multiplayer.Server;
 using StarDuel.Testing;

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace StarDuel.Bench.Cloud;
 
@@ -57,7 +58,7 @@ internal sealed class ServiceProcess : IDisposable
 
     public void Dispose()
     {
-        using (var terminate = Process.Start("kill", ["-TERM", process.Id.ToString()]))
+        using (var terminate = Process.Start("kill", ["-TERM", process.Id.ToString(CultureInfo.InvariantCulture)]))
         {
             terminate.WaitForExit();
         }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using StarDuel.Multiplayer.Protocol;
 
@@ -73,7 +74,7 @@ internal static class AttackBench
         int at = Array.IndexOf(args, "--seconds");
         int seconds = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int s) ? s : 5;
         using var child = ServerProcess.Start("guarded");
-        int port = int.Parse(child.StandardOutput.ReadLine()!);
+        int port = int.Parse(child.StandardOutput.ReadLine()!, CultureInfo.InvariantCulture);
 
         var honest = new[] { new RoomLoadClient(0, timed: true), new RoomLoadClient(1, timed: true) };
         honest[0].Partner = honest[1];

@@ -41,7 +41,7 @@ public sealed partial class RoomServer
     private static ulong NewAddressToken() => BitConverter.ToUInt64(RandomNumberGenerator.GetBytes(sizeof(ulong)));
 
     /// <summary>Sent unreliably, a few bytes: smaller than the request that brought it.</summary>
-    private void SendAddressCheck(Session session)
+    private static void SendAddressCheck(Session session)
     {
         session.AddressChecksSent++;
         session.Peer.Send(AddressCheck.Message(MessageType.AddressCheck, session.AddressToken), DeliveryMethod.Unreliable);

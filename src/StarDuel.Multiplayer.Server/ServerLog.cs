@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 
 namespace StarDuel.Multiplayer.Server;
@@ -95,7 +96,7 @@ internal sealed class ServerLog(Action<string>? sink)
         {
             if (char.IsControl(c) || c == '\\')
             {
-                text.Append($"\\u{(int)c:x4}");
+                text.Append(CultureInfo.InvariantCulture, $"\\u{(int)c:x4}");
             }
             else
             {

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Headers;
 using System.Text;
@@ -293,7 +294,7 @@ public sealed class HostileClientTests : IAsyncLifetime
     private static ByteArrayContent Text(string json) => Json(Encoding.UTF8.GetBytes(json));
 
     private static ByteArrayContent Bytes(params object[] pieces) =>
-        Json(pieces.SelectMany(piece => piece is string text ? Encoding.UTF8.GetBytes(text) : [Convert.ToByte(piece)]).ToArray());
+        Json(pieces.SelectMany(piece => piece is string text ? Encoding.UTF8.GetBytes(text) : [Convert.ToByte(piece, CultureInfo.InvariantCulture)]).ToArray());
 
     private static ByteArrayContent Json(byte[] bytes)
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using StarDuel.Cloud.Server.Provider;
 using StarDuel.Cloud.Server.Storage;
 
@@ -221,13 +222,13 @@ public abstract class StoreTests(StoreFixture store)
             for (int added = 0; added < EachAdds;)
             {
                 var current = await tree.Read(path);
-                long next = (current.Json is null ? 0 : long.Parse(current.Json)) + 1;
-                var outcome = await tree.Write([Change(path, ("", next.ToString()))], path, current.Tag);
+                long next = (current.Json is null ? 0 : long.Parse(current.Json, CultureInfo.InvariantCulture)) + 1;
+                var outcome = await tree.Write([Change(path, ("", next.ToString(CultureInfo.InvariantCulture)))], path, current.Tag);
                 added += outcome.Status == TreeWriteStatus.Done ? 1 : 0;
             }
         }))).WaitAsync(TestServer.Timeout);
 
-        Assert.Equal((Writers * EachAdds).ToString(), (await tree.Read(path)).Json);
+        Assert.Equal((Writers * EachAdds).ToString(CultureInfo.InvariantCulture), (await tree.Read(path)).Json);
     }
 
     private static Task<TreeWriteOutcome> Write(CloudStorage s, string path, params (string Relative, string Json)[] leaves) =>

@@ -1,4 +1,5 @@
 using System.Buffers.Text;
+using System.Globalization;
 using System.Net;
 using System.Net.Http.Json;
 using System.Security.Cryptography;
@@ -81,7 +82,7 @@ public sealed partial class TwoInstanceTests(TwoInstances pair) : IClassFixture<
             var current = JsonNode.Parse(await http.GetStringAsync(node))!;
             using var put = new HttpRequestMessage(HttpMethod.Put, node)
             {
-                Content = new StringContent((((long?)current["value"] ?? 0) + 10).ToString(), Encoding.UTF8, "application/json"),
+                Content = new StringContent((((long?)current["value"] ?? 0) + 10).ToString(CultureInfo.InvariantCulture), Encoding.UTF8, "application/json"),
             };
             put.Headers.IfMatch.Add(new($"\"{(string?)current["tag"]}\""));
             using var reply = await http.SendAsync(put);

@@ -37,13 +37,13 @@ internal sealed partial class FakeX11Input : IDisposable
     /// <summary>Waits until the server has handled every event sent so far, and then a little for the window to get them.</summary>
     public void Flush()
     {
-        XSync(display, 0);
+        _ = XSync(display, 0);
         Thread.Sleep(50);
     }
 
     private static void Done(int status) => Assert.True(status != 0, "the X server refused the event");
 
-    public void Dispose() => XCloseDisplay(display);
+    public void Dispose() => _ = XCloseDisplay(display);
 
     [LibraryImport(X11)]
     private static partial nint XOpenDisplay(nint name);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using StarDuel.Engine;
 using StarDuel.Game.Scripts.Managers;
@@ -61,8 +62,8 @@ public class MatchRecordTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
     private static GameplayManager Battle(Device device) => On(device, () => device.Scenes.FindFirst<GameplayManager>()!);
 
     private static (long Coins, long Wins, long Losses) Stored(LobbyDevices lobby, Device device) =>
-        (Convert.ToInt64(lobby.Stored(device, "coin_balance")), Convert.ToInt64(lobby.Stored(device, "total_wins")),
-            Convert.ToInt64(lobby.Stored(device, "total_losses")));
+        (Convert.ToInt64(lobby.Stored(device, "coin_balance"), CultureInfo.InvariantCulture), Convert.ToInt64(lobby.Stored(device, "total_wins"), CultureInfo.InvariantCulture),
+            Convert.ToInt64(lobby.Stored(device, "total_losses"), CultureInfo.InvariantCulture));
 
     private static void SeatInOneRoom(LobbyDevices lobby, Device host, Device guest)
     {

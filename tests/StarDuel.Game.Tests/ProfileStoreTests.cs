@@ -1,5 +1,4 @@
 using StarDuel.Game.Data;
-using StarDuel.Game.Scripts.Managers;
 
 namespace StarDuel.Game.Tests;
 

@@ -1,3 +1,4 @@
+using System.Globalization;
 using StarDuel.Game.Tests.Support;
 using static StarDuel.Game.Tests.LobbyDevices;
 
@@ -33,7 +34,7 @@ public class ShopFaultTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         lobby.Harness.RunFor(0.5f);
 
         string ships = (string)lobby.Stored(device, "unlocked_ships")!;
-        long balance = Convert.ToInt64(lobby.Stored(device, "coin_balance"));
+        long balance = Convert.ToInt64(lobby.Stored(device, "coin_balance"), CultureInfo.InvariantCulture);
         Assert.Contains((ships, balance), new[] { ("0,1", 2200L), ("0", 5000L) });
         if (m.statusText!.Text == "Purchased Comet Crusher!")
         {
@@ -50,7 +51,7 @@ public class ShopFaultTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
             Click(m.inventoryActionButton);
             lobby.Until(() => m.statusText.Text == "Purchased Comet Crusher!", "the repeated purchase");
         }
-        Assert.Equal(("0,1", 2200L), ((string)lobby.Stored(device, "unlocked_ships")!, Convert.ToInt64(lobby.Stored(device, "coin_balance"))));
+        Assert.Equal(("0,1", 2200L), ((string)lobby.Stored(device, "unlocked_ships")!, Convert.ToInt64(lobby.Stored(device, "coin_balance"), CultureInfo.InvariantCulture)));
         Assert.Equal("Kelvarite Coins : 2200", m.coinText.Text);
     }
 
@@ -80,7 +81,7 @@ public class ShopFaultTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         int bought = statuses[0] == "Not enough coins!" ? 2 : 1;
         long left = 5000 - (bought == 1 ? 2800 : 3089);
         Assert.Equal("0," + bought, lobby.Stored(first, "unlocked_ships"));
-        Assert.Equal(left, Convert.ToInt64(lobby.Stored(first, "coin_balance")));
+        Assert.Equal(left, Convert.ToInt64(lobby.Stored(first, "coin_balance"), CultureInfo.InvariantCulture));
         Assert.Equal("Kelvarite Coins : " + left, lobbies[bought - 1].Item2.coinText!.Text);
     }
 }

@@ -1,6 +1,6 @@
+using System.Globalization;
 using StarDuel.Engine.Maths;
 using StarDuel.Game.Contract;
-using StarDuel.Multiplayer;
 using static StarDuel.Game.Tests.LobbyDevices;
 
 namespace StarDuel.Game.Tests;
@@ -66,7 +66,7 @@ public class ShopTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         Assert.True(m.inventoryActionButton.Interactable);
         Assert.Equal(bought ? "Equip" : "Buy (2800)", m.inventoryActionText.Text);
         Assert.Equal("Kelvarite Coins : " + (bought ? 0 : balance), m.coinText!.Text);
-        Assert.Equal(bought ? 0 : balance, Convert.ToInt32(lobby.Stored(device, "coin_balance")));
+        Assert.Equal(bought ? 0 : balance, Convert.ToInt32(lobby.Stored(device, "coin_balance"), CultureInfo.InvariantCulture));
         Assert.Equal(bought ? "0,1" : "0", lobby.Stored(device, "unlocked_ships"));
         Assert.Equal("Nebula Ghost", m.shipNameText!.Text);
 
@@ -76,7 +76,7 @@ public class ShopTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
             Assert.Equal(["Equipped", "Comet Crusher"], [m.inventoryActionText.Text, m.shipNameText.Text]);
             Assert.False(m.inventoryActionButton.Interactable);
             Assert.Equal(Grey, m.inventoryActionButton.Image!.Color);
-            lobby.Until(() => Convert.ToInt32(lobby.Stored(device, "selected_ship")) == 1, "the saved ship");
+            lobby.Until(() => Convert.ToInt32(lobby.Stored(device, "selected_ship"), CultureInfo.InvariantCulture) == 1, "the saved ship");
         }
     }
 
@@ -98,7 +98,7 @@ public class ShopTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         On(device, () => { m.SelectShip(1); m.OnInventoryActionClicked(); m.SelectShip(0); });
         lobby.Until(() => m.statusText!.Text == "Purchased Nebula Ghost!", "the purchase");
         lobby.Harness.RunFor(1);
-        Assert.Equal(3000, Convert.ToInt32(lobby.Stored(device, "coin_balance")));
+        Assert.Equal(3000, Convert.ToInt32(lobby.Stored(device, "coin_balance"), CultureInfo.InvariantCulture));
         Assert.Equal("2,0", lobby.Stored(device, "unlocked_ships"));
         Assert.Equal("Kelvarite Coins : 3000", m.coinText!.Text);
     }
@@ -131,7 +131,7 @@ public class ShopTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
         Assert.Equal("Installed SEEKER Skill!", m.statusText!.Text);
         Assert.Equal("Installed", m.installSkillText.Text);
         Assert.False(m.installSkillButton.Interactable);
-        lobby.Until(() => Convert.ToInt32(lobby.Stored(device, "selected_skill")) == 3, "the saved skill");
+        lobby.Until(() => Convert.ToInt32(lobby.Stored(device, "selected_skill"), CultureInfo.InvariantCulture) == 3, "the saved skill");
     }
 
     [Theory]

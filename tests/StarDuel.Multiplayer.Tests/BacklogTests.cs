@@ -1,4 +1,3 @@
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 using StarDuel.Multiplayer.Server;
 using StarDuel.Multiplayer.Tests.Support;

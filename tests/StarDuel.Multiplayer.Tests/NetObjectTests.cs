@@ -1,6 +1,5 @@
 using System.Numerics;
 using StarDuel.Engine;
-using StarDuel.Engine.Objects;
 using StarDuel.Multiplayer.Tests.Support;
 
 namespace StarDuel.Multiplayer.Tests;

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
 using StarDuel.Cloud.Database;
 using StarDuel.Cloud.Server.Auth;
 using StarDuel.Cloud.Server.Http;

@@ -1,4 +1,3 @@
-using Microsoft.AspNetCore.Http;
 using StarDuel.Cloud.Server.Http;
 using StarDuel.Cloud.Server.Storage;
 

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Microsoft.AspNetCore.Http;
 using StarDuel.Cloud.Database;
 
 namespace StarDuel.Cloud.Server.Http;

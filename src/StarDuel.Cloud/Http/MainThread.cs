@@ -17,29 +17,13 @@ internal static class MainThread
         {
             if (context is null)
             {
-                Complete(delivered, finished);
+                delivered.TrySetFromTask(finished);
             }
             else
             {
-                context.Post(_ => Complete(delivered, finished), null);
+                context.Post(_ => delivered.TrySetFromTask(finished), null);
             }
         }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         return delivered.Task;
-    }
-
-    private static void Complete<T>(TaskCompletionSource<T> delivered, Task<T> finished)
-    {
-        if (finished.IsFaulted)
-        {
-            delivered.TrySetException(finished.Exception!.Flatten().InnerExceptions);
-        }
-        else if (finished.IsCanceled)
-        {
-            delivered.TrySetCanceled();
-        }
-        else
-        {
-            delivered.TrySetResult(finished.Result);
-        }
     }
 }

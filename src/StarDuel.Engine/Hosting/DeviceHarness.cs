@@ -77,7 +77,9 @@ public sealed class DeviceHarness : IDisposable
             Step();
             if (PauseWhileWaiting > TimeSpan.Zero)
             {
+#pragma warning disable RS0030 // Network replies come in real time; the harness yields the thread while it waits for them.
                 Thread.Sleep(PauseWhileWaiting);
+#pragma warning restore RS0030
             }
         }
         return true;

@@ -119,7 +119,7 @@ public sealed partial class RoomClient
         return true;
     }
 
-    private RoomSpec? ToSpec(RoomSettings settings)
+    private static RoomSpec? ToSpec(RoomSettings settings)
     {
         var properties = settings.Properties?.Entries ?? [];
         if (settings.MaxPlayers is < 0 or > WireLimits.MaxPlayersPerRoom

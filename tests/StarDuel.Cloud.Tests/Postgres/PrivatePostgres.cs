@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace StarDuel.Cloud.Tests;
 
@@ -60,7 +61,7 @@ public sealed class PrivatePostgres : IDisposable
         StopLeftovers(binaries);
         string? runAs = Environment.UserName == "root" ? "postgres" : null;
         string folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
-        File.WriteAllText(Path.Combine(folder, "owner.pid"), Environment.ProcessId.ToString());
+        File.WriteAllText(Path.Combine(folder, "owner.pid"), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         if (runAs is not null)
         {
             Run("chown", runAs, folder);

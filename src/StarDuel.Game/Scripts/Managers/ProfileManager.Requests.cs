@@ -42,7 +42,7 @@ public sealed partial class ProfileManager
         await Ended(profileCheck);
         var read = node.ReadAsync();
         await Ended(read);
-        return read.Status == TaskStatus.RanToCompletion ? read.Result : null;
+        return read.Status == TaskStatus.RanToCompletion ? await read : null;
     }
 
     /// <summary>Sets a node; true only when the write finished (a cancelled write is not a stored one).</summary>

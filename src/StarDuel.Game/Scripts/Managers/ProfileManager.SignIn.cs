@@ -3,7 +3,6 @@ using StarDuel.Cloud;
 using StarDuel.Cloud.Auth;
 using StarDuel.Cloud.Database;
 using StarDuel.Cloud.Provider;
-using StarDuel.Game.Data;
 
 namespace StarDuel.Game.Scripts.Managers;
 
@@ -51,7 +50,7 @@ public sealed partial class ProfileManager
         }
 
         // The identity token alone makes the credential; it is handed on and never kept or logged.
-        var signIn = cloudAuth.SignInWithAccountAsync(AccountCredential.FromIdToken(picked.Result.IdToken));
+        var signIn = cloudAuth.SignInWithAccountAsync(AccountCredential.FromIdToken((await picked).IdToken));
         await Ended(signIn);
         if (signIn.Status != TaskStatus.RanToCompletion)
         {
@@ -60,13 +59,14 @@ public sealed partial class ProfileManager
             return;
         }
         // A sign-in that names no usable user is a failure, not a success without a profile.
-        if (!IsUsable(signIn.Result.User))
+        var signedIn = (await signIn).User;
+        if (!IsUsable(signedIn))
         {
             Report(onFailed, CredentialFailedMessage);
             return;
         }
 
-        user = signIn.Result.User;
+        user = signedIn;
         currentUsername = string.IsNullOrEmpty(user.DisplayName) ? "Player_" + RandomSuffix() : user.DisplayName;
         Log.Log("Login Account สำเร็จ! UID: " + user.UserId + ", Username: " + currentUsername);
         profileCheck = CheckProfile(user.UserId);
@@ -89,13 +89,14 @@ public sealed partial class ProfileManager
             Report(onFailed, GuestFailureMessage(signIn.Exception.InnerExceptions));
             return;
         }
-        if (!IsUsable(signIn.Result.User))
+        var signedIn = (await signIn).User;
+        if (!IsUsable(signedIn))
         {
             Report(onFailed, GuestFailedMessage);
             return;
         }
 
-        user = signIn.Result.User;
+        user = signedIn;
         currentUsername = "Guest_" + RandomSuffix();
         Log.Log("Login Guest สำเร็จ! UID: " + user.UserId + ", Username: " + currentUsername);
         profileCheck = CheckProfile(user.UserId);
@@ -138,7 +139,7 @@ public sealed partial class ProfileManager
         {
             return read;
         }
-        var write = SaveInitialUserData(uid, currentUsername, read.Result);
+        var write = SaveInitialUserData(uid, currentUsername, await read);
         await Ended(write);
         return write.Status == TaskStatus.RanToCompletion ? null : write;
     }

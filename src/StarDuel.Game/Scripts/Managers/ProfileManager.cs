@@ -86,13 +86,14 @@ public sealed partial class ProfileManager : Behaviour
         {
             return;
         }
-        if (check.Result == CloudAvailability.Available)
+        var availability = await check;
+        if (availability == CloudAvailability.Available)
         {
             InitializeCloudServices(client);
         }
         else
         {
-            Log.Error($"ไม่สามารถเชื่อมต่อ Cloud ได้: {check.Result}");
+            Log.Error($"ไม่สามารถเชื่อมต่อ Cloud ได้: {availability}");
         }
     }
 
