@@ -13,7 +13,7 @@ namespace StarDuel.Cloud.Tests;
 /// Requests a careless or hostile client sends. Each gets its coded answer, at most one log line and never an
 /// error, and the service goes on serving a normal client.
 /// </summary>
-public sealed class HostileClientTests : IAsyncLifetime
+public abstract class HostileClientTests : IAsyncLifetime
 {
     private readonly TestFolder folder = new();
     private readonly LogLines log = new();
@@ -162,7 +162,13 @@ public sealed class HostileClientTests : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = folder.Path, MaxBytesPerUser = 200_000 }, log);
+        server = new CloudServer(new CloudServerOptions
+        {
+            Port = 0,
+            DataFolder = folder.Path,
+            MaxBytesPerUser = 200_000,
+            PostgresConnectionString = NewPostgresSchema(),
+        }, log);
         await server.StartAsync();
         using var guest = await http.PostAsync(Address("/v1/auth/guest"), Text("{}"));
         var session = JsonDocument.Parse(await guest.Content.ReadAsStringAsync()).RootElement;
@@ -172,6 +178,9 @@ public sealed class HostileClientTests : IAsyncLifetime
         using var profile = await Send(HttpMethod.Put, $"users/{uid}", Text("{\"selected_ship\":1}"));
         Assert.Equal(HttpStatusCode.OK, profile.StatusCode);
     }
+
+    /// <summary>The database of each test's own service: none for the SQLite file.</summary>
+    private protected abstract string? NewPostgresSchema();
 
     public async Task DisposeAsync()
     {
@@ -305,6 +314,16 @@ public sealed class HostileClientTests : IAsyncLifetime
 }
 
 /// <summary>Keeps every line the service logs, with its level.</summary>
+public sealed class HostileClientTestsOnSqlite : HostileClientTests
+{
+    private protected override string? NewPostgresSchema() => null;
+}
+
+public sealed class HostileClientTestsOnPostgres : HostileClientTests, IPostgresTests
+{
+    private protected override string? NewPostgresSchema() => PrivatePostgres.Shared.NewSchema();
+}
+
 internal sealed class LogLines : ILoggerProvider
 {
     private readonly ConcurrentQueue<(LogLevel Level, string Text)> lines = new();
