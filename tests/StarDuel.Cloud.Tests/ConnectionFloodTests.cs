@@ -59,7 +59,7 @@ public sealed class ConnectionFloodTests : IDisposable
             }
         }
         Assert.False(service.HasExited);
-        service.Kill(entireProcessTree: true);
+        service.Kill();
     }
 
     public void Dispose() => folder.Dispose();

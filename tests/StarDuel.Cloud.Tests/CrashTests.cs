@@ -43,7 +43,7 @@ public sealed class CrashTests : IDisposable
                 acknowledged.Add(key);
                 if (acknowledged.Count >= AcknowledgedBeforeKill && killed.TrySetResult())
                 {
-                    standalone.Kill(entireProcessTree: true);
+                    standalone.Kill();
                 }
             }
         })).ToList();

@@ -7,7 +7,7 @@ internal static class Standalone
 {
     /// <param name="descriptorLimit">When given, the process runs under this file-descriptor limit (ulimit -n).</param>
     /// <param name="settings">More settings, as "Name=value" of the "Cloud" section.</param>
-    public static Process Start(string dataFolder, out Uri url, int? descriptorLimit = null, params string[] settings)
+    public static RunningService Start(string dataFolder, out Uri url, int? descriptorLimit = null, params string[] settings)
     {
         string program = Path.Combine(AppContext.BaseDirectory, "StarDuel.Cloud.Server.dll");
         var start = new ProcessStartInfo(descriptorLimit is null ? "dotnet" : "bash")
@@ -52,6 +52,26 @@ internal static class Standalone
         url = listening.Result;
         // Later output is read and dropped, so a full pipe never blocks the service.
         _ = Task.Run(() => process.StandardOutput.ReadToEnd());
-        return process;
+        return new RunningService(process);
+    }
+}
+
+/// <summary>A service process that is killed when disposed, so a failed test leaves none behind.</summary>
+internal sealed class RunningService(Process process) : IDisposable
+{
+    public bool HasExited => process.HasExited;
+
+    public int Id => process.Id;
+
+    public void Kill() => process.Kill(entireProcessTree: true);
+
+    public void Dispose()
+    {
+        if (!process.HasExited)
+        {
+            Kill();
+        }
+        process.WaitForExit();
+        process.Dispose();
     }
 }
