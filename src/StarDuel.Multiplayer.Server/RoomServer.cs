@@ -17,6 +17,9 @@ namespace StarDuel.Multiplayer.Server;
 /// messages, not the datagrams that carry them): a malformed, oversized, over-rate or unauthorised one is
 /// dropped and counted against the sender, which is disconnected after <see cref="PeerGuard.StrikeLimit"/> of them. Input never throws out
 /// of the handlers. The server's clock is <see cref="TimeProvider"/>-driven so tests can run it virtually.
+/// With <see cref="RoomServerOptions.Directory"/> set, servers sharing it serve one lobby: one room list and
+/// count, room names unique across them, and a request for a room held (or placed) elsewhere answered with a
+/// signed redirect; the directory is never waited on under the lock, and without it a server is alone.
 /// </remarks>
 public sealed partial class RoomServer : IDisposable
 {
