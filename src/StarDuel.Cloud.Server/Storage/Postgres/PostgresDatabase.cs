@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Npgsql;
 
 namespace StarDuel.Cloud.Server.Storage.Postgres;
@@ -18,13 +19,20 @@ internal sealed class PostgresDatabase : IDisposable
 
     public PostgresDatabase(string connectionString, string schemaSql)
     {
+        // Defaults for the service's own use; an operator's own setting in the connection string is kept (say
+        // Max Auto Prepare=0 behind a pooler that cannot keep prepared statements).
         var builder = new NpgsqlDataSourceBuilder(connectionString);
-        // The service sends the same few statements all day: prepared, the server neither parses nor plans them
-        // again. An operator's own setting (0 behind a pooler that cannot keep prepared statements) is kept.
-        var given = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = connectionString };
-        if (!given.ContainsKey("Max Auto Prepare") && !given.ContainsKey("MaxAutoPrepare"))
+        var given = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        if (!IsGiven(given, "Max Auto Prepare"))
         {
+            // The same few statements all day: prepared, the server neither parses nor plans them again.
             builder.ConnectionStringBuilder.MaxAutoPrepare = 32;
+        }
+        if (!IsGiven(given, "No Reset On Close"))
+        {
+            // The service leaves no session state behind (no SET, no temporary tables, only transaction-scoped
+            // locks), so a pooled connection needs no reset before its next use.
+            builder.ConnectionStringBuilder.NoResetOnClose = true;
         }
         Source = builder.Build();
         using var connection = Source.OpenConnection();
@@ -79,6 +87,9 @@ internal sealed class PostgresDatabase : IDisposable
     }
 
     public void Dispose() => Source.Dispose();
+
+    private static bool IsGiven(DbConnectionStringBuilder given, string keyword) =>
+        given.ContainsKey(keyword) || given.ContainsKey(keyword.Replace(" ", "", StringComparison.Ordinal));
 
     public static int Execute(NpgsqlConnection connection, string sql, params object?[] values)
     {
