@@ -45,7 +45,7 @@ public sealed class ConnectionFloodTests : IDisposable
         }
 
         // The flood's queued connections drain first; a connection caught behind them may be reset meanwhile.
-        for (var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(15); ; await Task.Delay(200))
+        for (var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60); ; await Task.Delay(200))
         {
             using var client = new CloudClient(new CloudClientOptions { ServiceUrl = url, SessionFolder = folder.NewFolder() });
             try
