@@ -10,18 +10,20 @@ internal sealed class SingleThreadContext : SynchronizationContext, IDisposable
 
     public SingleThreadContext()
     {
-        thread = new Thread(() =>
-        {
-            SetSynchronizationContext(this);
-            foreach (var (callback, state) in queue.GetConsumingEnumerable())
-            {
-                callback(state);
-            }
-        }) { IsBackground = true };
+        thread = new Thread(Pump) { IsBackground = true };
         thread.Start();
     }
 
     public bool IsCurrent => Thread.CurrentThread == thread;
+
+    private void Pump()
+    {
+        SetSynchronizationContext(this);
+        foreach (var (callback, state) in queue.GetConsumingEnumerable())
+        {
+            callback(state);
+        }
+    }
 
     public override void Post(SendOrPostCallback d, object? state) => queue.Add((d, state));
 
