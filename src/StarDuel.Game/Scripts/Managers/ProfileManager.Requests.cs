@@ -106,7 +106,7 @@ public sealed partial class ProfileManager
         }
         catch (Exception e)
         {
-            Log.Error($"A profile result callback failed: {e}");
+            Log.Error("A profile result callback failed", e);
         }
     }
 
