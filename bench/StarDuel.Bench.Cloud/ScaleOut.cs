@@ -6,11 +6,15 @@ namespace StarDuel.Bench.Cloud;
 /// <summary>
 /// Durable profile writes through the HTTP API of service processes: one on SQLite, one on PostgreSQL, and two
 /// on the same PostgreSQL database with the clients spread over them as a balancer would. Every client writes
-/// its own profile, one write after another. Beside each measurement, the processor time the service processes
-/// spent per write: the part that a further instance adds room for (the database's part it does not).
+/// its own profile, one write after another. Each instance is held to two processors of its own, as if it had a
+/// small machine, while the database and the clients share the rest; unbounded on one machine, one instance
+/// already takes every processor it can use, and a second only competes with it. Beside each measurement, the
+/// processor time the service processes spent per write.
 /// </summary>
 internal static class ScaleOut
 {
+    private const int CoresPerInstance = 2;
+
     public static readonly (string Name, int Instances, bool Postgres)[] Setups =
     [
         ("SQLite, 1 instance", 1, false),
@@ -26,7 +30,9 @@ internal static class ScaleOut
         {
             string data = Path.Combine(folder, "scale-" + results.Count);
             string? connectionString = postgres ? cluster.NewSchema() : null;
-            var instances = Enumerable.Range(0, count).Select(_ => ServiceProcess.Start(data, connectionString)).ToList();
+            var instances = Enumerable.Range(0, count)
+                .Select(i => ServiceProcess.Start(data, connectionString, $"{i * CoresPerInstance}-{(i + 1) * CoresPerInstance - 1}"))
+                .ToList();
             var clients = new List<CloudClient>();
             try
             {

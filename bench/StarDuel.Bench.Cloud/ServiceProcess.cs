@@ -27,9 +27,13 @@ internal sealed class ServiceProcess : IDisposable
     }
 
     /// <param name="postgresConnectionString">Passed in the environment, not on the command line, where any user could read it.</param>
-    public static ServiceProcess Start(string dataFolder, string? postgresConnectionString)
+    /// <param name="cores">The processors the service may run on (taskset's list, "0-1"), as if it had a machine of that size.</param>
+    public static ServiceProcess Start(string dataFolder, string? postgresConnectionString, string cores)
     {
-        var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        var start = new ProcessStartInfo("taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        start.ArgumentList.Add("--cpu-list");
+        start.ArgumentList.Add(cores);
+        start.ArgumentList.Add("dotnet");
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "StarDuel.Cloud.Server.dll"));
         start.ArgumentList.Add("--Cloud:Port=0");
         start.ArgumentList.Add($"--Cloud:DataFolder={dataFolder}");
