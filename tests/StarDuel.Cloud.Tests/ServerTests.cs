@@ -123,5 +123,22 @@ public sealed class ServerTests : IDisposable
             new StarDuel.Cloud.Server.Storage.ProviderAccount(lookAlike, "hash", "new-subject"), StarDuel.Cloud.Server.Provider.NameKey.Of(lookAlike)));
     }
 
+    [Fact]
+    public async Task AnUnreachableDatabaseStopsTheStartWithoutShowingItsPassword()
+    {
+        var log = new LogLines();
+        await using var server = new CloudServer(new CloudServerOptions
+        {
+            Port = 0,
+            DataFolder = folder.NewFolder(),
+            PostgresConnectionString = $"Host={folder.NewFolder()};Username=starduel;Password=hunter2-secret;Timeout=2",
+        }, log);
+
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => server.StartAsync());
+
+        Assert.DoesNotContain("hunter2-secret", error.ToString(), StringComparison.Ordinal);
+        Assert.DoesNotContain(log.Lines, line => line.Text.Contains("hunter2-secret", StringComparison.Ordinal));
+    }
+
     public void Dispose() => folder.Dispose();
 }

@@ -35,11 +35,19 @@ internal sealed class PostgresDatabase : IDisposable
             builder.ConnectionStringBuilder.NoResetOnClose = true;
         }
         Source = builder.Build();
-        using var connection = Source.OpenConnection();
-        using var transaction = connection.BeginTransaction();
-        Execute(connection, "SELECT pg_advisory_xact_lock($1)", SchemaLock);
-        Execute(connection, schemaSql);
-        transaction.Commit();
+        try
+        {
+            using var connection = Source.OpenConnection();
+            using var transaction = connection.BeginTransaction();
+            Execute(connection, "SELECT pg_advisory_xact_lock($1)", SchemaLock);
+            Execute(connection, schemaSql);
+            transaction.Commit();
+        }
+        catch
+        {
+            Source.Dispose();
+            throw;
+        }
     }
 
     public NpgsqlDataSource Source { get; }
