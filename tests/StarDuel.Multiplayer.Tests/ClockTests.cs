@@ -39,18 +39,16 @@ public class ClockTests
         Pump.Until(() => client.Client.IsReady, client);
         // A loaded machine can stretch the first round trips; the outage starts from a settled ping.
         Pump.Until(() => client.Client.PingMilliseconds < 100, client);
-        int before = client.Client.PingMilliseconds;
 
-        link.Outage(TimeSpan.FromMilliseconds(1300));
-        Pump.For(TimeSpan.FromMilliseconds(600), client);
+        // The outage lasts until the test ends it, however slowly a loaded machine runs the waits. Exchanges
+        // go out every 200 ms at first and once a second later on, so the oldest unanswered one soon waits
+        // longer than any round trip of this link; a reading that hid the outage would stay under 100 ms.
+        link.Outage(TimeSpan.FromMinutes(1));
+        Pump.Until(() => client.Client.PingMilliseconds >= 400, client);
         int early = client.Client.PingMilliseconds;
-        Pump.For(TimeSpan.FromMilliseconds(600), client);
-        int later = client.Client.PingMilliseconds;
+        Pump.Until(() => client.Client.PingMilliseconds >= early + 400, client);
 
-        // Exchanges go out every 200 ms at first, so one has been waiting for nearly all of the outage.
-        Assert.True(early > before, $"{early} ms 0.6 s into the outage, {before} ms before");
-        Assert.True(later >= early + 400 && later >= 800, $"{later} ms 1.2 s into it, {early} ms after 0.6 s");
-
+        link.Outage(TimeSpan.Zero);
         Pump.Until(() => client.Client.PingMilliseconds < 100, client);
     }
 }

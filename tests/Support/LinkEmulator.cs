@@ -67,7 +67,10 @@ public sealed class LinkEmulator : IDisposable
     /// <summary>True while an outage drops everything.</summary>
     public bool IsDown => Stopwatch.GetTimestamp() < Interlocked.Read(ref outageEnds);
 
-    /// <summary>From now on, for <paramref name="duration"/>, every datagram either way is dropped; datagrams already under way still arrive.</summary>
+    /// <summary>
+    /// From now on, for <paramref name="duration"/>, every datagram either way is dropped; datagrams already under
+    /// way still arrive. A zero duration ends an outage under way.
+    /// </summary>
     public void Outage(TimeSpan duration) =>
         Interlocked.Exchange(ref outageEnds, Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency));
 
