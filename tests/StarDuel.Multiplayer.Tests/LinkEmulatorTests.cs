@@ -8,12 +8,15 @@ namespace StarDuel.Multiplayer.Tests;
 /// <summary>The emulated link itself: the other tests' figures are only as good as its delay, loss and outages.</summary>
 public sealed class LinkEmulatorTests
 {
+    /// <summary>How long an exchange waits for datagrams the link has neither delivered nor dropped.</summary>
+    private static readonly TimeSpan Unaccounted = TimeSpan.FromSeconds(5);
+
     [Fact]
     public void Never_delivers_before_the_delay_and_loses_about_the_set_share()
     {
         using var echo = new Echo();
         using var link = new LinkEmulator(echo.Port, new LinkProfile(20, 5, 0.1), new LinkProfile(10, 0, 0), seed: 3);
-        var (rounds, lost) = Exchange(link.Port, count: 300);
+        var (rounds, lost) = Exchange(link, count: 300);
 
         // Out 15–25 ms plus back 10 ms: never sooner. How much later depends on when the machine runs the
         // relay's and the test's threads (a loaded one can add tens of milliseconds), so that is not bounded.
@@ -27,44 +30,52 @@ public sealed class LinkEmulatorTests
     {
         using var echo = new Echo();
         using var link = new LinkEmulator(echo.Port, LinkProfile.Perfect, LinkProfile.Perfect);
-        link.Outage(TimeSpan.FromMilliseconds(300));
+        // Long enough that the datagrams go out while it lasts, even on a loaded machine.
+        link.Outage(TimeSpan.FromSeconds(1));
         Assert.True(link.IsDown);
-        var (during, lostDuring) = Exchange(link.Port, count: 5);
+        var (during, lostDuring) = Exchange(link, count: 5);
         Assert.Empty(during);
         Assert.Equal(5, lostDuring);
 
-        Thread.Sleep(350);
-        Assert.False(link.IsDown);
-        var (after, lostAfter) = Exchange(link.Port, count: 5);
+        Assert.True(SpinWait.SpinUntil(() => !link.IsDown, TimeSpan.FromSeconds(2)));
+        var (after, lostAfter) = Exchange(link, count: 5);
         Assert.Equal(5, after.Count);
         Assert.Equal(0, lostAfter);
     }
 
-    /// <summary>Sends numbered datagrams a millisecond apart; returns the round trips of those answered and the count never answered.</summary>
-    private static (List<double> RoundTrips, int Lost) Exchange(int port, int count)
+    /// <summary>
+    /// Sends numbered datagrams a millisecond apart; returns the round trips of those answered and the count never
+    /// answered. It waits until every datagram is answered or dropped by the link, however late a loaded machine
+    /// runs the threads; one the link neither delivers nor counts leaves it waiting <see cref="Unaccounted"/>.
+    /// </summary>
+    private static (List<double> RoundTrips, int Lost) Exchange(LinkEmulator link, int count)
     {
         using var client = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         client.Bind(new IPEndPoint(IPAddress.Loopback, 0));
-        var target = new IPEndPoint(IPAddress.Loopback, port);
+        client.ReceiveTimeout = 50;
+        var target = new IPEndPoint(IPAddress.Loopback, link.Port);
+        long droppedBefore = link.Dropped;
         var sent = new long[count];
         var rounds = new double[count];
+        int answered = 0;
+        bool done = false;
         var reader = new Thread(() =>
         {
             var buffer = new byte[16];
-            client.ReceiveTimeout = 500;
-            try
+            while (!Volatile.Read(ref done))
             {
-                while (true)
+                try
                 {
-                    if (client.Receive(buffer) >= 4 && BitConverter.ToInt32(buffer, 0) is int i and >= 0 && i < count)
+                    if (client.Receive(buffer) >= 4 && BitConverter.ToInt32(buffer, 0) is int i and >= 0 && i < count && rounds[i] == 0)
                     {
                         rounds[i] = Stopwatch.GetElapsedTime(sent[i]).TotalMilliseconds;
+                        Interlocked.Increment(ref answered);
                     }
                 }
-            }
-            catch (SocketException)
-            {
-                // Nothing more within the wait: the rest is lost.
+                catch (SocketException e) when (e.SocketErrorCode == SocketError.TimedOut)
+                {
+                    // Nothing yet: look whether the exchange is over.
+                }
             }
         });
         reader.Start();
@@ -74,9 +85,11 @@ public sealed class LinkEmulatorTests
             client.SendTo(BitConverter.GetBytes(i), target);
             Thread.Sleep(1);
         }
+        SpinWait.SpinUntil(() => Volatile.Read(ref answered) + (link.Dropped - droppedBefore) >= count, Unaccounted);
+        Volatile.Write(ref done, true);
         reader.Join();
-        var answered = rounds.Where(ms => ms > 0).ToList();
-        return (answered, count - answered.Count);
+        var answeredRounds = rounds.Where(ms => ms > 0).ToList();
+        return (answeredRounds, count - answeredRounds.Count);
     }
 
     /// <summary>A UDP echo server on loopback.</summary>
