@@ -42,6 +42,13 @@ internal sealed class RawPeer : IDisposable
     /// <summary>The application key its handshake carries; another is refused.</summary>
     public string AppKey { get; init; } = "StarDuel";
 
+    /// <summary>How many times it sends its connection request, half a second apart, until answered.</summary>
+    public int ConnectAttempts
+    {
+        get => net.MaxConnectAttempts;
+        init => net.MaxConnectAttempts = value;
+    }
+
     /// <summary>Whether it sends the server's address check back, as a client does; a forged sender never sees it.</summary>
     public bool ProvesItsAddress { get; init; } = true;
 
