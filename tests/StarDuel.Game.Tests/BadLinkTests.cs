@@ -31,9 +31,15 @@ public sealed class BadLinkTests
 
         // Twelve shots, each a little stronger than the last, so the order of the hits shows in the hit points.
         var damages = Enumerable.Range(0, 12).Select(i => 1f + i * 0.25f).ToArray();
+        var expected = new List<float> { startHp };
+        foreach (float damage in damages)
+        {
+            expected.Add(expected[^1] - damage);
+        }
         int next = 0;
         double nextShot = 0;
-        battle.Room.RunRealTime(2.6, () =>
+        // Until every hit has landed, however late a loaded machine fires the last shots.
+        battle.Room.RunRealTimeUntil(() =>
         {
             double now = clock.Elapsed.TotalSeconds;
             if (next < damages.Length && now >= nextShot)
@@ -50,7 +56,8 @@ public sealed class BadLinkTests
             {
                 hpSeen.Add(target.currentHp);
             }
-        });
+            return next == damages.Length && target.currentHp <= expected[^1] + 1e-3;
+        }, "every hit on the guest's ship");
 
         // Every shot showed up on the other screen (some may be gone again by the time a frame looks, so
         // only those seen count for timing), soon after it was fired.
@@ -61,11 +68,6 @@ public sealed class BadLinkTests
         Assert.True(delays[delays.Count / 2] <= PathSeconds + 0.35, shown);
         Assert.True(delays[^1] <= PathSeconds + 1.2, shown);
         // Every hit landed once, in firing order: each reading of the hit points is a running total of the damages in order.
-        var expected = new List<float> { startHp };
-        foreach (float damage in damages)
-        {
-            expected.Add(expected[^1] - damage);
-        }
         Assert.Equal(expected[^1], target.currentHp, 3);
         Assert.All(hpSeen, hp => Assert.Contains(expected, e => Math.Abs(e - hp) < 1e-3));
         Assert.Equal(hpSeen.OrderDescending(), hpSeen);
@@ -79,22 +81,24 @@ public sealed class BadLinkTests
         battle.Room.Link(battle.Guest).Outage(TimeSpan.FromSeconds(1));
         battle.Room.RunRealTime(1, () => HoldInLane(battle, target));
 
-        // The link is back: a shot fired now must show on the guest's screen about one path delay later.
+        // The link is back: a shot fired now must show on the guest's screen about one path delay later,
+        // and its hit on both devices.
         var clock = Stopwatch.StartNew();
+        float hpBefore = target.currentHp;
         int id = On(battle.Master, () => Shoot(battle, 1f));
         double seenAfter = double.NaN;
-        battle.Room.RunRealTime(1.2, () =>
+        battle.Room.RunRealTimeUntil(() =>
         {
             HoldInLane(battle, target);
             if (double.IsNaN(seenAfter) && TwoPlayerRoom.Session(battle.Guest).FindView(id) is not null)
             {
                 seenAfter = clock.Elapsed.TotalSeconds;
             }
-        });
+            return target.currentHp < hpBefore && Math.Abs(ForeignShip(battle.Master).currentHp - target.currentHp) < 1e-3;
+        }, "the hit after the outage on both devices");
 
         Assert.False(double.IsNaN(seenAfter), "the shot fired after the outage never showed");
         Assert.True(seenAfter <= PathSeconds + 0.6, $"the shot showed {seenAfter * 1000:F0} ms after it was fired");
-        Assert.Equal(target.currentHp, ForeignShip(battle.Master).currentHp, 3);
     }
 
     /// <summary>A battle over links of 75 ± 10 ms each way with the given loss, past the ships' spawn protection.</summary>

@@ -93,19 +93,38 @@ public sealed class TwoPlayerRoom : IDisposable
     /// Steps frames at the harness's frame time, paced to real time, for <paramref name="seconds"/>: over an
     /// emulated link, game time must not run ahead of the link's real delays.
     /// </summary>
-    public void RunRealTime(double seconds, Action? eachFrame = null)
+    public void RunRealTime(double seconds, Action? eachFrame = null) =>
+        StepPaced(() =>
+        {
+            eachFrame?.Invoke();
+            return false;
+        }, TimeSpan.FromSeconds(seconds));
+
+    /// <summary>
+    /// Steps frames paced to real time, as <see cref="RunRealTime"/> does, until <paramref name="condition"/>
+    /// (looked at after each frame) holds; fails the test after <see cref="Timeout"/> of real time.
+    /// </summary>
+    public void RunRealTimeUntil(Func<bool> condition, string what) =>
+        Assert.True(StepPaced(condition, Timeout), "timed out waiting for " + what);
+
+    /// <summary>Steps paced frames until <paramref name="afterFrame"/> returns true (then true) or <paramref name="limit"/> passes (then false).</summary>
+    private bool StepPaced(Func<bool> afterFrame, TimeSpan limit)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        for (int frame = 1; clock.Elapsed.TotalSeconds < seconds; frame++)
+        for (int frame = 1; clock.Elapsed < limit; frame++)
         {
             Step();
-            eachFrame?.Invoke();
+            if (afterFrame())
+            {
+                return true;
+            }
             double ahead = frame * Harness.FrameTime - clock.Elapsed.TotalSeconds;
             if (ahead > 0)
             {
                 Thread.Sleep(TimeSpan.FromSeconds(ahead));
             }
         }
+        return false;
     }
 
     public static NetSession Session(Device device) => NetSession.Of(device);
