@@ -17,10 +17,13 @@ public class ClockTests
         double worst = 0;
         for (int i = 0; i < 200; i++)
         {
+            // The server's clock is read before and after the clients': a thread switched out between the
+            // reads widens the span the estimates must fall in (and may differ by), not the error reported.
+            double from = server.Server.Now;
             double ta = a.Client.ServerSeconds;
             double tb = b.Client.ServerSeconds;
-            double reference = server.Server.Now;
-            worst = Math.Max(worst, Math.Max(Math.Abs(ta - tb), Math.Abs(ta - reference)));
+            double to = server.Server.Now;
+            worst = Math.Max(worst, new[] { from - ta, ta - to, from - tb, tb - to, Math.Abs(ta - tb) - (to - from) }.Max());
             Assert.True(ta >= previous);
             previous = ta;
         }
