@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 using StackExchange.Redis;
@@ -69,7 +70,7 @@ internal static class DirectoryBench
         far.Start();
         using var stats = ConnectionMultiplexer.Connect(redis.Configuration + ",allowAdmin=true");
         var info = stats.GetServer(stats.GetEndPoints()[0]);
-        long Commands() => long.Parse(info.Info("stats").SelectMany(g => g).First(p => p.Key == "total_commands_processed").Value);
+        long Commands() => long.Parse(info.Info("stats").SelectMany(g => g).First(p => p.Key == "total_commands_processed").Value, CultureInfo.InvariantCulture);
 
         Thread.Sleep(1500);
         long idleStart = Commands();
@@ -150,7 +151,7 @@ internal static class DirectoryBench
         var start = new ProcessStartInfo(host, childArgs) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
         start.Environment[SecretVariable] = secret;
         var child = Process.Start(start)!;
-        return (child, int.Parse(child.StandardOutput.ReadLine()!));
+        return (child, int.Parse(child.StandardOutput.ReadLine()!, CultureInfo.InvariantCulture));
     }
 
     private static TimeSpan Cpu(Process process)
@@ -194,7 +195,7 @@ internal sealed class BenchRedis : IDisposable
         int port = ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
         string folder = Directory.CreateTempSubdirectory("starduel-bench-redis-").FullName;
-        var process = Process.Start(new ProcessStartInfo("redis-server", ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder])
+        var process = Process.Start(new ProcessStartInfo("redis-server", ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder])
         {
             RedirectStandardOutput = true,
             UseShellExecute = false,

@@ -76,7 +76,7 @@ internal static class LoadRun
             client.Sending = false;
         }
         Thread.Sleep(1500);
-        long lost = clients.Sum(c => (long)c.Partner!.ReliableSent - Interlocked.Read(ref c.ReliablesReceived));
+        long lost = clients.Sum(c => c.Partner!.ReliableSent - Interlocked.Read(ref c.ReliablesReceived));
         foreach (var driver in drivers)
         {
             driver.Stop();

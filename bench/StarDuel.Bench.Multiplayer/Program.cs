@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Globalization;
 using StarDuel.Bench.Multiplayer;
 using StarDuel.Multiplayer.Server;
 
@@ -103,7 +103,7 @@ static int Serve(string kind)
 static Result Measure(string kind, int rooms, int seconds, int warmup)
 {
     using var child = ServerProcess.Start(kind);
-    int port = int.Parse(child.StandardOutput.ReadLine()!);
+    int port = int.Parse(child.StandardOutput.ReadLine()!, CultureInfo.InvariantCulture);
 
     var result = LoadRun.Measure(kind, [port], rooms, seconds, warmup, () =>
     {

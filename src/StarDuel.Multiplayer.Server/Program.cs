@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Net;
 using StarDuel.Multiplayer.Server;
 
@@ -19,7 +20,7 @@ string? Setting(string flag, string variable)
 }
 
 string addressText = Setting("--address", "STARDUEL_ROOM_ADDRESS") ?? IPAddress.Loopback.ToString();
-string portText = Setting("--port", "STARDUEL_ROOM_PORT") ?? RoomServerOptions.DefaultPort.ToString();
+string portText = Setting("--port", "STARDUEL_ROOM_PORT") ?? RoomServerOptions.DefaultPort.ToString(CultureInfo.InvariantCulture);
 if (!IPAddress.TryParse(addressText, out var address) || !int.TryParse(portText, out int port) || port is < 0 or > 65535)
 {
     Console.Error.WriteLine("Usage: StarDuel.Multiplayer.Server [--address IP] [--port N] [--app-key KEY] [--templates NAME,NAME,...]");

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
 
@@ -44,7 +45,7 @@ internal sealed class TestRedis : IDisposable
             int port = FreePort();
             string folder = Directory.CreateTempSubdirectory("starduel-redis-").FullName;
             var process = Process.Start(new ProcessStartInfo(executable,
-                ["--port", port.ToString(), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder, "--loglevel", "notice"])
+                ["--port", port.ToString(CultureInfo.InvariantCulture), "--bind", "127.0.0.1", "--save", "", "--appendonly", "no", "--dir", folder, "--loglevel", "notice"])
             {
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
