@@ -8,11 +8,24 @@ cd "$(dirname "$0")"
 results=TestResults
 rm -rf "$results"
 
+# Layout is checked beside the build, which checks everything else (analyzers, code style, doc references).
+format_log=$(mktemp)
+trap 'rm -f "$format_log"' EXIT
+dotnet format whitespace --folder --verify-no-changes --exclude '**/bin/**' '**/obj/**' >"$format_log" 2>&1 &
+format=$!
+
 # Warnings are errors through Directory.Build.props; -warnaserror here would also make errors of the
 # exceptions listed there, such as an unreachable package vulnerability feed.
 if ! dotnet build StarDuel.slnx -c Release; then
   echo "0 passed, 1 failed"
   echo "build failed"
+  exit 1
+fi
+
+if ! wait "$format"; then
+  cat "$format_log"
+  echo "0 passed, 1 failed"
+  echo "formatting differs from .editorconfig: run dotnet format whitespace --folder --exclude '**/bin/**' '**/obj/**'"
   exit 1
 fi
 

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Security.Cryptography;
 using StarDuel.Multiplayer.Protocol;
 using StarDuel.Multiplayer.Server.Directory;
@@ -107,6 +108,7 @@ public sealed partial class RoomServer
     /// Runs a directory exchange for a session's room request and continues under the lock with its answer.
     /// An unreachable directory fails the request clearly; a session gone meanwhile gets <paramref name="abandoned"/>.
     /// </summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Reads tasks that have completed; nothing blocks.")]
     private void AwaitDirectory<T>(Session session, FailedRequest failure, Task<T> call, Action<T> then, Action<T>? abandoned = null)
     {
         session.AwaitingDirectory = true;

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using StackExchange.Redis;
 
@@ -111,6 +112,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
     /// <param name="serverId">This server's id: <see cref="DirectoryRoom.ServerIdLength"/> hex digits, new at every start.</param>
     /// <param name="host">The host clients reach this server at.</param>
     /// <param name="port">The port clients reach this server at.</param>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Reads tasks that have completed; nothing blocks.")]
     public RedisRoomDirectory(string configuration, string prefix, string serverId, string host, int port)
     {
         this.configuration = configuration;
@@ -213,6 +215,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
     });
 
     /// <summary>Leaves the directory at once: this server's rooms and registration go now rather than at expiry.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Reads tasks that have completed; nothing blocks.")]
     public void Dispose()
     {
         FireAndForget(db =>
@@ -247,6 +250,7 @@ internal sealed class RedisRoomDirectory : IRoomDirectory
         }
     }
 
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Reads tasks that have completed; nothing blocks.")]
     private void FireAndForget(Action<IDatabase> send)
     {
         if (!connecting.IsCompletedSuccessfully)

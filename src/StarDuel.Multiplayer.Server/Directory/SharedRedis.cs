@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using StackExchange.Redis;
 
 namespace StarDuel.Multiplayer.Server.Directory;
@@ -26,6 +27,7 @@ internal static class SharedRedis
     }
 
     /// <summary>Closes the connection when its last user lets it go.</summary>
+    [SuppressMessage("ApiDesign", "RS0030", Justification = "Reads tasks that have completed; nothing blocks.")]
     public static void Release(string configuration)
     {
         lock (open)
