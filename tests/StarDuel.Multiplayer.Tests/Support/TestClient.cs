@@ -56,20 +56,8 @@ internal static class Pump
     public static void Until(Func<bool> condition, params TestClient[] clients)
     {
         var watch = Stopwatch.StartNew();
-        while (true)
+        while (!Polled(condition, watch, clients))
         {
-            foreach (var client in clients)
-            {
-                client.Client.Service();
-            }
-            if (condition())
-            {
-                return;
-            }
-            if (watch.Elapsed > TestClient.Timeout)
-            {
-                Assert.Fail("Timed out waiting: " + string.Join(" | ", clients.Select(c => $"{c.Client.Nickname}: {string.Join(", ", c.Events.Lines)}")));
-            }
             Thread.Sleep(1);
         }
     }
@@ -81,22 +69,28 @@ internal static class Pump
     public static async Task UntilAsync(Func<bool> condition, params TestClient[] clients)
     {
         var watch = Stopwatch.StartNew();
-        while (true)
+        while (!Polled(condition, watch, clients))
         {
-            foreach (var client in clients)
-            {
-                client.Client.Service();
-            }
-            if (condition())
-            {
-                return;
-            }
-            if (watch.Elapsed > TestClient.Timeout)
-            {
-                Assert.Fail("Timed out waiting: " + string.Join(" | ", clients.Select(c => $"{c.Client.Nickname}: {string.Join(", ", c.Events.Lines)}")));
-            }
             await Task.Delay(1);
         }
+    }
+
+    /// <summary>Services the clients once; true when <paramref name="condition"/> holds, a failed test past <see cref="TestClient.Timeout"/>.</summary>
+    private static bool Polled(Func<bool> condition, Stopwatch watch, TestClient[] clients)
+    {
+        foreach (var client in clients)
+        {
+            client.Client.Service();
+        }
+        if (condition())
+        {
+            return true;
+        }
+        if (watch.Elapsed > TestClient.Timeout)
+        {
+            Assert.Fail("Timed out waiting: " + string.Join(" | ", clients.Select(c => $"{c.Client.Nickname}: {string.Join(", ", c.Events.Lines)}")));
+        }
+        return false;
     }
 
     /// <summary>Services the clients for a while, for checks that something does not happen.</summary>
