@@ -16,7 +16,7 @@ namespace StarDuel.Multiplayer.Server;
 /// from one host costs the server a table look-up each, not a handshake.
 /// Runs on the transport's receive thread; <see cref="Prune"/> comes from the server's upkeep.
 /// </summary>
-internal sealed class DatagramGate(double connectRequestsPerSecond) : PacketLayerBase(0)
+internal sealed class DatagramGate(double connectRequestsPerSecond, TimeProvider time) : PacketLayerBase(0)
 {
     /// <summary>Fragments the largest request needs at the smallest link MTU the transport uses.</summary>
     public static readonly int MaxFragmentsPerRequest =
@@ -45,6 +45,8 @@ internal sealed class DatagramGate(double connectRequestsPerSecond) : PacketLaye
     private readonly double burst = 2 * connectRequestsPerSecond;
 
     private readonly Dictionary<IPAddress, (double Tokens, double At)> requestBuckets = [];
+
+    private double Seconds => time.GetTimestamp() / (double)time.TimestampFrequency;
 
     private static int FragmentPayloadAtInitialMtu => NetConstants.InitialMtu - NetConstants.FragmentedHeaderTotalSize;
 
@@ -75,7 +77,7 @@ internal sealed class DatagramGate(double connectRequestsPerSecond) : PacketLaye
     /// <summary>Forgets addresses that have been quiet a while.</summary>
     public void Prune()
     {
-        double now = EventClock.Now;
+        double now = Seconds;
         lock (requestBuckets)
         {
             foreach (var (address, bucket) in requestBuckets)
@@ -90,7 +92,7 @@ internal sealed class DatagramGate(double connectRequestsPerSecond) : PacketLaye
 
     private bool TakeRequest(IPAddress address)
     {
-        double now = EventClock.Now;
+        double now = Seconds;
         lock (requestBuckets)
         {
             if (!requestBuckets.TryGetValue(address, out var bucket))

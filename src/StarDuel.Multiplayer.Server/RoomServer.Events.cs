@@ -13,9 +13,9 @@ public sealed partial class RoomServer
     /// <summary>Sessions with messages queued since their last flush; guarded by the lock.</summary>
     private readonly HashSet<Session> unflushed = [];
 
-    private Timer? eventTimer;
+    private ITimer? eventTimer;
 
-    private void StartEventTimer() => eventTimer = new Timer(_ => FlushAll(), null, EventFlushPeriod, EventFlushPeriod);
+    private void StartEventTimer() => eventTimer = time.CreateTimer(_ => FlushAll(), null, EventFlushPeriod, EventFlushPeriod);
 
     private void StopEventTimer()
     {
@@ -30,7 +30,7 @@ public sealed partial class RoomServer
         r.Type();
         try
         {
-            if (session.Events.Receive(ref r, EventClock.Now, (message, expiresAt) => HandleOne(session, message, expiresAt)))
+            if (session.Events.Receive(ref r, Now, (message, expiresAt) => HandleOne(session, message, expiresAt)))
             {
                 unflushed.Add(session);
             }
@@ -67,12 +67,12 @@ public sealed partial class RoomServer
         net.TriggerUpdate();
     }
 
-    private static void Flush(Session session)
+    private void Flush(Session session)
     {
         var peer = session.Peer;
         if (peer.ConnectionState == ConnectionState.Connected)
         {
-            session.Events.Flush(EventClock.Now, peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable), datagram => peer.Send(datagram, DeliveryMethod.Unreliable));
+            session.Events.Flush(Now, peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable), datagram => peer.Send(datagram, DeliveryMethod.Unreliable));
         }
     }
 }

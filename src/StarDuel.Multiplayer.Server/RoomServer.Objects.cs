@@ -96,7 +96,7 @@ public sealed partial class RoomServer
             Violation(session, "remote call outside a room");
             return;
         }
-        double lifetime = double.IsFinite(expiresAt) ? expiresAt - EventClock.Now : 0;
+        double lifetime = double.IsFinite(expiresAt) ? expiresAt - Now : 0;
         if (!room.HasObject(call.ViewId) || lifetime < 0)
         {
             return;

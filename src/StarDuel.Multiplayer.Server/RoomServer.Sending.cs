@@ -39,9 +39,9 @@ public sealed partial class RoomServer
             session.Peer.Send(message, method);
             return;
         }
-        session.Events.Queue(message, EventClock.Now, lifetime);
+        session.Events.Queue(message, Now, lifetime);
         unflushed.Add(session);
-        if (session.Backlog > options.MaxBacklogPackets && session.IsBehind(BacklogGrace))
+        if (session.Backlog > options.MaxBacklogPackets && session.IsBehind(BacklogGrace, Now))
         {
             overloaded.Add(session);
         }
@@ -66,10 +66,11 @@ public sealed partial class RoomServer
     private void BoundTotalBacklog()
     {
         long total = 0;
+        double now = Now;
         foreach (var session in sessions.Values)
         {
             total += session.Backlog;
-            if (session.Backlog > options.MaxBacklogPackets && session.IsBehind(BacklogGrace))
+            if (session.Backlog > options.MaxBacklogPackets && session.IsBehind(BacklogGrace, now))
             {
                 overloaded.Add(session);
             }
@@ -78,7 +79,7 @@ public sealed partial class RoomServer
         {
             return;
         }
-        foreach (var session in sessions.Values.Where(s => s.IsBehind(BacklogGrace)).OrderByDescending(s => s.Backlog))
+        foreach (var session in sessions.Values.Where(s => s.IsBehind(BacklogGrace, now)).OrderByDescending(s => s.Backlog))
         {
             if (total <= options.MaxTotalBacklogPackets)
             {

@@ -37,7 +37,7 @@ public sealed partial class RoomServer : IDisposable
         this.options = options ?? new RoomServerOptions();
         this.time = time ?? TimeProvider.System;
         logs = new ServerLog(this.options.Log);
-        datagramGate = new DatagramGate(this.options.ConnectRequestsPerSecondPerAddress);
+        datagramGate = new DatagramGate(this.options.ConnectRequestsPerSecondPerAddress, this.time);
         startTimestamp = this.time.GetTimestamp();
         net = new LiteNetManager(new Listener(this), datagramGate)
         {

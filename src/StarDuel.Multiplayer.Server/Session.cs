@@ -54,10 +54,11 @@ internal sealed class Session(LiteNetPeer peer, string nickname, ulong addressTo
     public int Backlog => Events.Backlog;
 
     /// <summary>
-    /// True when the peer has left entries unacknowledged for longer than <paramref name="grace"/>: an honest
-    /// peer's backlog after a burst drains within a round trip or two, a deaf one's stays.
+    /// True when the peer has left entries unacknowledged for longer than <paramref name="grace"/> at
+    /// <paramref name="now"/> (server seconds): an honest peer's backlog after a burst drains within a round
+    /// trip or two, a deaf one's stays.
     /// </summary>
-    public bool IsBehind(double grace) => Events.OldestWait(EventClock.Now) > grace;
+    public bool IsBehind(double grace, double now) => Events.OldestWait(now) > grace;
 
     public override string ToString() => $"peer {Peer.Id} ({Peer})";
 }
