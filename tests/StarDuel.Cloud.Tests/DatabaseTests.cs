@@ -127,6 +127,37 @@ public abstract class DatabaseTests(TestServer server)
         }
     }
 
+    /// <summary>The service's 413 and 507 quota refusals reach the caller with their own code (final, not a failure that may pass) and store nothing.</summary>
+    [Fact]
+    public async Task QuotaRefusalsKeepTheirCodeAndStoreNothing()
+    {
+        var (client, uid) = await server.Guest();
+        var profile = client.Database.Root.ChildAt("users").ChildAt(uid);
+        string filler = new('x', 60_000);
+
+        var tooLarge = await Faults.Coded(profile.ChildAt("big").WriteAsync(new string('x', 70_000)));
+        int written = 0;
+        CloudException? full = null;
+        while (full is null)
+        {
+            Assert.True(written < 100, "the profile never filled");
+            try
+            {
+                await profile.ChildAt("pad" + written).WriteAsync(filler).WaitAsync(TestServer.Timeout);
+                written++;
+            }
+            catch (CloudException e)
+            {
+                full = e;
+            }
+        }
+
+        Assert.Equal(CloudErrorCodes.QuotaExceeded, tooLarge.Code);
+        Assert.Equal(CloudErrorCodes.QuotaExceeded, full.Code);
+        var stored = await profile.ReadAsync().WaitAsync(TestServer.Timeout);
+        Assert.Equal(Enumerable.Range(0, written).Select(n => "pad" + n).Order(StringComparer.Ordinal), stored.Children.Select(child => child.Key));
+    }
+
     [Fact]
     public async Task AMultiPathUpdateIsAllOrNothing()
     {

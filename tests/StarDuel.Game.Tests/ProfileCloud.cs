@@ -13,7 +13,7 @@ using StarDuel.Game.Scripts.Managers;
 namespace StarDuel.Game.Tests;
 
 /// <summary>A real cloud service on a free loopback port, its database and keys in a temporary folder.</summary>
-public sealed class ProfileCloud : IAsyncLifetime
+public class ProfileCloud : IAsyncLifetime
 {
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
@@ -26,8 +26,15 @@ public sealed class ProfileCloud : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        Server = new CloudServer(new CloudServerOptions { Port = 0, DataFolder = folder });
+        var options = new CloudServerOptions { Port = 0, DataFolder = folder };
+        Configure(options);
+        Server = new CloudServer(options);
         await Server.StartAsync();
+    }
+
+    /// <summary>Changes the service's options before it starts; the defaults, by default.</summary>
+    protected virtual void Configure(CloudServerOptions options)
+    {
     }
 
     public async Task DisposeAsync()

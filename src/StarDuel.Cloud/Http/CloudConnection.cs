@@ -13,8 +13,10 @@ internal sealed record CloudReply(HttpStatusCode Status, JsonDocument? Body) : I
 
 /// <summary>
 /// The HTTP side of one client: every request goes through one ordered queue, so requests are processed in
-/// the order issued. Network failures and time-outs become <see cref="CloudErrorCodes.NoNetworkConnection"/>,
-/// server failures <see cref="CloudErrorCodes.InternalError"/>, and coded error replies keep their code.
+/// the order issued. Network failures and time-outs become <see cref="CloudErrorCodes.NoNetworkConnection"/>;
+/// a coded error reply keeps the service's code whatever its status (a 507 quota refusal stays
+/// <see cref="CloudErrorCodes.QuotaExceeded"/>), and an uncoded one, say from a proxy on the way, is
+/// <see cref="CloudErrorCodes.InternalError"/> for a 5xx.
 /// Database requests carry the session's ID token, refreshed shortly before it expires or when refused.
 /// </summary>
 internal sealed class CloudConnection : IDisposable
@@ -139,7 +141,10 @@ internal sealed class CloudConnection : IDisposable
         return refreshed;
     }
 
-    /// <summary>Throws the coded error of a reply that is not a success.</summary>
+    /// <summary>
+    /// Throws the coded error of a reply that is not a success: the code the service sent, else one that
+    /// follows from the status (a 5xx failed, a 429 is too many, any other status is a refused request).
+    /// </summary>
     public static void ThrowIfFailed(CloudReply reply)
     {
         int status = (int)reply.Status;
@@ -151,12 +156,14 @@ internal sealed class CloudConnection : IDisposable
             }
             return;
         }
-        if (status >= 500)
+        int code = ErrorCode(reply) ?? status switch
         {
-            throw new CloudException(CloudErrorCodes.InternalError, $"The cloud service failed (HTTP {status}).");
-        }
-        int code = ErrorCode(reply) ?? (status == 429 ? CloudErrorCodes.TooManyRequests : CloudErrorCodes.BadRequest);
-        throw new CloudException(code, ErrorMessage(reply) ?? $"The cloud service refused the request (HTTP {status}).");
+            >= 500 => CloudErrorCodes.InternalError,
+            429 => CloudErrorCodes.TooManyRequests,
+            _ => CloudErrorCodes.BadRequest,
+        };
+        string fallback = status >= 500 ? $"The cloud service failed (HTTP {status})." : $"The cloud service refused the request (HTTP {status}).";
+        throw new CloudException(code, ErrorMessage(reply) ?? fallback);
     }
 
     public void Dispose() => http?.Dispose();

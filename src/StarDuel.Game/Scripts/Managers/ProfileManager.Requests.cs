@@ -81,8 +81,10 @@ public sealed partial class ProfileManager
     }
 
     /// <summary>
-    /// True when a request failed in a way that may pass: no answer in time, a lost connection, a failing or
-    /// overloaded service. A refusal (access, value, path) would only be refused again.
+    /// True when a request failed in a way that may pass: no answer in time, a lost connection, an overloaded
+    /// service, or a failing one (a 5xx; the service's storage being full is one too, as the service frees log
+    /// space after a full write and space freed by anyone serves the repeat). A refusal (access, value, path, or
+    /// the user's own storage quota, which only this user's deletions could lower) would only be refused again.
     /// </summary>
     private static bool FailedInPassing(Task request) =>
         !WasAbandoned(request) && request.Exception?.InnerExceptions.Any(error => error is CloudException
