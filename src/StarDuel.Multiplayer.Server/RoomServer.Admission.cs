@@ -83,7 +83,7 @@ public sealed partial class RoomServer
         }
         foreach (var session in halfOpen)
         {
-            net.DisconnectPeerForce(session.Peer);
+            session.Peer.Drop();
         }
         if (halfOpen.Count > 0)
         {

@@ -130,7 +130,7 @@ public sealed partial class RoomServer
         {
             Log($"The directory heartbeat failed: {e}");
         }
-        net.TriggerUpdate();
+        transport.Flush();
     }
 
     /// <summary>Reads the other servers' rooms again whenever the directory's version moved; a changed list goes to the lobby.</summary>
@@ -160,7 +160,7 @@ public sealed partial class RoomServer
                 SetRemoteRooms(others);
                 remoteSignature = signature;
             }
-            net.TriggerUpdate();
+            transport.Flush();
         }
         catch (DirectoryUnavailableException)
         {

@@ -64,15 +64,15 @@ public sealed partial class RoomServer
                 }
             }
         }
-        net.TriggerUpdate();
+        transport.Flush();
     }
 
     private void Flush(Session session)
     {
         var peer = session.Peer;
-        if (peer.ConnectionState == ConnectionState.Connected)
+        if (peer.IsConnected)
         {
-            session.Events.Flush(Now, peer.GetMaxSinglePacketSize(DeliveryMethod.Unreliable), datagram => peer.Send(datagram, DeliveryMethod.Unreliable));
+            session.Events.Flush(Now, peer.MaxDatagramBytes, datagram => peer.Send(datagram, DeliveryMethod.Unreliable));
         }
     }
 }

@@ -129,6 +129,6 @@ public sealed partial class RoomServer
             FlushPending();
             KickOverloaded();
         }
-        net.TriggerUpdate();
+        transport.Flush();
     }
 }

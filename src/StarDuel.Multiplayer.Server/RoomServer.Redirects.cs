@@ -129,7 +129,7 @@ public sealed partial class RoomServer
                         Fail(session, failure, FailureCode.DirectoryUnavailable, "The room directory cannot be reached.");
                     }
                 }
-                net.TriggerUpdate();
+                transport.Flush();
             },
             TaskScheduler.Default);
     }

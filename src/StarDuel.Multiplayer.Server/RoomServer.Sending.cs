@@ -106,7 +106,7 @@ public sealed partial class RoomServer
             }
             logs.Line(LogKind.Disconnected, $"Disconnecting {session}: {session.Backlog} packets behind");
             session.IsClosing = true;
-            net.DisconnectPeerForce(session.Peer);
+            session.Peer.Drop();
         }
     }
 }

@@ -7,7 +7,6 @@ public sealed partial class RoomServer
 
     private static readonly TimeSpan SummaryPeriod = TimeSpan.FromSeconds(1);
 
-    private readonly DatagramGate datagramGate;
     private ITimer? upkeepTimer;
     private double lastSummary;
 
@@ -35,15 +34,15 @@ public sealed partial class RoomServer
                 Summarise();
             }
         }
-        net.TriggerUpdate();
+        transport.Flush();
     }
 
     /// <summary>Counted events go to the log as one line a second each, never a line per datagram.</summary>
     private void Summarise()
     {
-        logs.Count(LogKind.Oversized, datagramGate.TakeDropped());
-        logs.Count(LogKind.Refused, datagramGate.TakeRequestsDropped());
-        datagramGate.Prune();
+        var dropped = transport.TakeDropped();
+        logs.Count(LogKind.Oversized, dropped.Oversized);
+        logs.Count(LogKind.Refused, dropped.OverRate);
         logs.Summarise();
     }
 }

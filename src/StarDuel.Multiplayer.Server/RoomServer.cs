@@ -10,8 +10,8 @@ namespace StarDuel.Multiplayer.Server;
 /// remote calls and state streams between the members of a room.
 /// </summary>
 /// <remarks>
-/// Messages are handled on the transport's receive thread as they arrive (no polling loop, so no added
-/// latency) under one lock that guards all server state; reliable ones come and go through each session's
+/// Messages are handled as the <see cref="IServerTransport"/> delivers them (UDP by default: on its receive
+/// thread as they arrive) under one lock that guards all server state; reliable ones come and go through each session's
 /// <see cref="Protocol.EventLink"/>, handled and relayed in the order <see cref="Protocol.MessageOrder"/>
 /// guarantees, and replies are flushed when the handler ends. Every message is validated (the rate counts
 /// messages, not the datagrams that carry them): a malformed, oversized, over-rate or unauthorised one is
@@ -29,29 +29,26 @@ public sealed partial class RoomServer : IDisposable
     private readonly ServerLog logs;
     private readonly long startTimestamp;
     private readonly Dictionary<int, Session> sessions = [];
-    private readonly LiteNetManager net;
+    private readonly IServerTransport transport;
     private ITimer? onlineTimer;
 
-    public RoomServer(RoomServerOptions? options = null, TimeProvider? time = null)
+    /// <param name="options">What the server serves and bounds; the defaults when null.</param>
+    /// <param name="time">The clock of the server's timers and of the time it tells clients; the system's when null.</param>
+    /// <param name="transport">What it listens on; UDP at the options' address and port when null.</param>
+    public RoomServer(RoomServerOptions? options = null, TimeProvider? time = null, IServerTransport? transport = null)
     {
         this.options = options ?? new RoomServerOptions();
         this.time = time ?? TimeProvider.System;
         logs = new ServerLog(this.options.Log);
-        datagramGate = new DatagramGate(this.options.ConnectRequestsPerSecondPerAddress, this.time);
         startTimestamp = this.time.GetTimestamp();
-        net = new LiteNetManager(new Listener(this), datagramGate)
-        {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = 10_000,
-        };
+        this.transport = transport ?? new UdpServerTransport(
+            this.options.Address, this.options.Port, new DatagramGate(this.options.ConnectRequestsPerSecondPerAddress, this.time));
     }
 
-    /// <summary>The bound UDP port once started (the chosen one when the options asked for port 0).</summary>
-    public int Port => net.LocalPort;
+    /// <summary>The bound port once started (the chosen one when the options asked for port 0).</summary>
+    public int Port => transport.Port;
 
-    public bool IsRunning => net.IsRunning;
+    public bool IsRunning => transport.IsRunning;
 
     /// <summary>Seconds since the server started, by its clock: the shared clock every client estimates.</summary>
     public double Now => time.GetElapsedTime(startTimestamp).TotalSeconds;
@@ -71,7 +68,7 @@ public sealed partial class RoomServer : IDisposable
     /// <summary>Binds and starts serving. Throws <see cref="SocketException"/> when the port cannot be bound.</summary>
     public void Start()
     {
-        if (!net.Start(options.Address, IPAddress.IPv6None, options.Port))
+        if (!transport.Start(new TransportEvents(this)))
         {
             throw new SocketException((int)SocketError.AddressAlreadyInUse);
         }
@@ -81,7 +78,7 @@ public sealed partial class RoomServer : IDisposable
         }
         catch
         {
-            net.Stop();
+            transport.Stop([]);
             throw;
         }
         onlineTimer = time.CreateTimer(_ => BroadcastOnlineCount(), null, OnlineCountPeriod, OnlineCountPeriod);
@@ -96,10 +93,9 @@ public sealed partial class RoomServer : IDisposable
         onlineTimer = null;
         StopUpkeep();
         StopEventTimer();
-        if (net.IsRunning)
+        if (transport.IsRunning)
         {
-            net.DisconnectAll([(byte)KickReason.ServerStopping]);
-            net.Stop();
+            transport.Stop([(byte)KickReason.ServerStopping]);
         }
         StopDirectory();
     }
@@ -116,13 +112,13 @@ public sealed partial class RoomServer : IDisposable
         }
     }
 
-    private void OnConnectionRequest(LiteConnectionRequest request)
+    private void OnConnectionRequest(IConnectionRequest request)
     {
         ConnectRejection? rejection = null;
         string nickname = "";
         try
         {
-            var reader = new WireReader(request.Data.GetRemainingBytesSpan());
+            var reader = new WireReader(request.Data);
             var handshake = Handshake.Read(ref reader);
             nickname = handshake.Nickname;
             if (handshake.ProtocolVersion != Handshake.CurrentVersion)
@@ -146,7 +142,7 @@ public sealed partial class RoomServer : IDisposable
             {
                 Refused(request.RemoteEndPoint, reason);
                 // One small datagram, and nothing kept: a refusal costs the server no more than the request did.
-                request.RejectForce([(byte)reason]);
+                request.Reject([(byte)reason]);
                 return;
             }
             var peer = request.Accept();
@@ -155,14 +151,14 @@ public sealed partial class RoomServer : IDisposable
             addresses.AddPending(session.Address);
             pendingSessions++;
             // The connected event may already have fired inside Accept, before the session existed.
-            if (peer.ConnectionState == ConnectionState.Connected)
+            if (peer.IsConnected)
             {
                 SendAddressCheck(session);
             }
         }
     }
 
-    private void OnPeerConnected(LiteNetPeer peer)
+    private void OnPeerConnected(IServerPeer peer)
     {
         lock (gate)
         {
@@ -171,7 +167,7 @@ public sealed partial class RoomServer : IDisposable
                 SendAddressCheck(session);
             }
         }
-        net.TriggerUpdate();
+        transport.Flush();
     }
 
     /// <summary>Sent once per session, as soon as its address is proven.</summary>
@@ -189,7 +185,7 @@ public sealed partial class RoomServer : IDisposable
         Send(session, w);
     }
 
-    private void OnPeerDisconnected(LiteNetPeer peer)
+    private void OnPeerDisconnected(IServerPeer peer)
     {
         lock (gate)
         {
@@ -214,10 +210,10 @@ public sealed partial class RoomServer : IDisposable
             unflushed.Remove(session);
             FlushPending();
         }
-        net.TriggerUpdate();
+        transport.Flush();
     }
 
-    private void OnReceive(LiteNetPeer peer, ReadOnlySpan<byte> data)
+    private void OnReceive(IServerPeer peer, ReadOnlySpan<byte> data)
     {
         lock (gate)
         {
@@ -240,7 +236,7 @@ public sealed partial class RoomServer : IDisposable
             FlushPending();
             KickOverloaded();
         }
-        net.TriggerUpdate();
+        transport.Flush();
     }
 
     /// <summary>Handles one message, reliable or not; <paramref name="expiresAt"/> is when a lapsing remote call stops being worth relaying.</summary>
@@ -330,33 +326,16 @@ public sealed partial class RoomServer : IDisposable
         Send(session, w, DeliveryMethod.Unreliable);
     }
 
-    private sealed class Listener(RoomServer server) : ILiteNetEventListener
+    private sealed class TransportEvents(RoomServer server) : IServerTransportEvents
     {
-        public void OnConnectionRequest(LiteConnectionRequest request) => server.OnConnectionRequest(request);
+        public void ConnectionRequested(IConnectionRequest request) => server.OnConnectionRequest(request);
 
-        public void OnPeerConnected(LiteNetPeer peer) => server.OnPeerConnected(peer);
+        public void Connected(IServerPeer peer) => server.OnPeerConnected(peer);
 
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => server.OnPeerDisconnected(peer);
+        public void Disconnected(IServerPeer peer) => server.OnPeerDisconnected(peer);
 
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
-            server.OnReceive(peer, reader.GetRemainingBytesSpan());
+        public void Received(IServerPeer peer, ReadOnlySpan<byte> datagram) => server.OnReceive(peer, datagram);
 
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError) => server.logs.Line(LogKind.SocketError, $"Socket error {socketError} from {endPoint}");
-
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-        {
-        }
-
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-        {
-        }
-
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-        {
-        }
-
-        public void OnMessageDelivered(LiteNetPeer peer, object userData)
-        {
-        }
+        public void Failed(string what) => server.logs.Line(LogKind.SocketError, what);
     }
 }

@@ -1,12 +1,11 @@
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
 
 /// <summary>One connected client. Guarded by the server's lock, like all server state.</summary>
-internal sealed class Session(LiteNetPeer peer, string nickname, ulong addressToken, double acceptedAt)
+internal sealed class Session(IServerPeer peer, string nickname, ulong addressToken, double acceptedAt)
 {
-    public LiteNetPeer Peer { get; } = peer;
+    public IServerPeer Peer { get; } = peer;
 
     /// <summary>The sender address the session's slots are counted against.</summary>
     public System.Net.IPAddress Address { get; } = peer.Address;

@@ -1,20 +1,17 @@
-using System.Net;
-using System.Net.Sockets;
 using LiteNetLib;
-using LiteNetLib.Utils;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer;
 
 /// <summary>
-/// One connection attempt's UDP link to the server. Reliable messages go through an <see cref="EventLink"/>
-/// on the library's unreliable channel (its order is <see cref="MessageOrder"/>'s); incoming data is taken
-/// on the transport's own thread as it arrives, and each message is handed to the received callback as
-/// soon as its turn has come; pongs go straight to the clock so their timestamps are not delayed by the
-/// frame loop. Sends are flushed at once rather than at the library's next internal tick, and a timer
-/// resends and acknowledges in between. <see cref="Close"/> must not be called from a transport callback.
+/// One connection attempt's link to the server, over the settings' <see cref="IClientNetwork"/>. Reliable
+/// messages go through an <see cref="EventLink"/> on the network's unreliable channel (its order is
+/// <see cref="MessageOrder"/>'s); incoming data is taken on the network's thread as it arrives, and each
+/// message is handed to the received callback as soon as its turn has come; pongs go straight to the clock
+/// so their timestamps are not delayed by the frame loop. Sends are flushed at once, and a timer on the clock's <see cref="TimeProvider"/> resends and
+/// acknowledges in between. <see cref="Close"/> must not be called from a transport callback.
 /// </summary>
-internal sealed class ClientTransport : IDisposable
+internal sealed class ClientTransport : IDisposable, IClientLinkEvents
 {
     private static readonly TimeSpan PingPeriod = TimeSpan.FromMilliseconds(200);
 
@@ -26,14 +23,13 @@ internal sealed class ClientTransport : IDisposable
 
     private const int SlowPingEvery = 5;
 
-    private readonly LiteNetManager net;
     private readonly ServerClock clock;
     private readonly Action<ClientTransport, byte[]> received;
     private readonly Action<ClientTransport, ConnectionEndCause> closed;
     private readonly EventLink events = new(MessageType.Events);
-    private LiteNetPeer? peer;
-    private Timer? pingTimer;
-    private Timer? flushTimer;
+    private IClientLink? link;
+    private ITimer? pingTimer;
+    private ITimer? flushTimer;
     private int pingTicks;
     private int closedReported;
 
@@ -42,52 +38,24 @@ internal sealed class ClientTransport : IDisposable
         this.clock = clock;
         this.received = received;
         this.closed = closed;
-        net = new LiteNetManager(new Listener(this))
-        {
-            UnsyncedEvents = true,
-            AutoRecycle = true,
-            IPv6Enabled = false,
-            DisconnectTimeout = 10_000,
-        };
     }
 
-    /// <summary>Starts connecting; false when the host name does not resolve or no local socket is free.</summary>
+    /// <summary>Starts connecting; false when the attempt cannot start (see <see cref="IClientNetwork.Connect"/>).</summary>
     public bool Start(RoomConnectionSettings settings, Handshake handshake)
     {
-        net.ReconnectDelay = 100;
-        net.MaxConnectAttempts = Math.Max(1, (int)Math.Ceiling(settings.ConnectTimeout.TotalMilliseconds / net.ReconnectDelay));
-        if (!net.Start())
-        {
-            return false;
-        }
         var w = new WireWriter(64);
         handshake.Write(w);
-        var data = new NetDataWriter();
-        data.Put(w.ToArray());
-        try
-        {
-            peer = net.Connect(settings.Host, settings.Port, data);
-        }
-        catch (SocketException)
-        {
-            peer = null;
-        }
-        if (peer is null)
-        {
-            net.Stop();
-            return false;
-        }
-        net.TriggerUpdate();
-        return true;
+        link = settings.Network.Connect(settings.Host, settings.Port, w.Span, settings.ConnectTimeout, this);
+        return link is not null;
     }
 
     /// <summary>
     /// Sends one message: a reliable one through the event link (a positive <paramref name="lifetime"/>,
-    /// in seconds, lets it lapse when it cannot arrive in time), any other straight on the library's channel.
+    /// in seconds, lets it lapse when it cannot arrive in time), any other straight on the network's channel.
     /// </summary>
     public void Send(ReadOnlySpan<byte> message, DeliveryMethod method, double lifetime = 0)
     {
-        if (peer is not { ConnectionState: ConnectionState.Connected } connected)
+        if (link is not { IsConnected: true } connected)
         {
             return;
         }
@@ -95,7 +63,7 @@ internal sealed class ClientTransport : IDisposable
         {
             lock (events)
             {
-                events.Queue(message, ServerClock.LocalSeconds, lifetime);
+                events.Queue(message, clock.LocalSeconds, lifetime);
                 FlushEvents(connected);
             }
         }
@@ -103,18 +71,10 @@ internal sealed class ClientTransport : IDisposable
         {
             connected.Send(message, method);
         }
-        net.TriggerUpdate();
     }
 
-    /// <summary>Sends bytes on the library's channel as they are, past the event link.</summary>
-    public void SendRaw(ReadOnlySpan<byte> message, DeliveryMethod method)
-    {
-        if (peer is { ConnectionState: ConnectionState.Connected } connected)
-        {
-            connected.Send(message, method);
-            net.TriggerUpdate();
-        }
-    }
+    /// <summary>Sends bytes on the network's channel as they are, past the event link.</summary>
+    public void SendRaw(ReadOnlySpan<byte> message, DeliveryMethod method) => link?.Send(message, method);
 
     /// <summary>Ends the link at once; no closed notification follows.</summary>
     public void Close()
@@ -124,13 +84,12 @@ internal sealed class ClientTransport : IDisposable
         pingTimer = null;
         flushTimer?.Dispose();
         flushTimer = null;
-        peer?.Disconnect();
-        net.Stop();
+        link?.Close();
     }
 
     public void Dispose() => Close();
 
-    private void OnConnected() => flushTimer = new Timer(_ => FlushTick(), null, FlushPeriod, FlushPeriod);
+    void IClientLinkEvents.Connected() => flushTimer = clock.Time.CreateTimer(_ => FlushTick(), null, FlushPeriod, FlushPeriod);
 
     /// <summary>
     /// Clock exchanges start with the welcome: before it the server answers nothing (it first checks the
@@ -140,36 +99,34 @@ internal sealed class ClientTransport : IDisposable
     {
         if (pingTimer is null && Volatile.Read(ref closedReported) == 0)
         {
-            pingTimer = new Timer(_ => PingTick(), null, TimeSpan.Zero, PingPeriod);
+            pingTimer = clock.Time.CreateTimer(_ => PingTick(), null, TimeSpan.Zero, PingPeriod);
         }
     }
 
     private void FlushTick()
     {
-        if (peer is { ConnectionState: ConnectionState.Connected } connected)
+        if (link is { IsConnected: true } connected)
         {
             lock (events)
             {
-                if (!events.HasWork)
+                if (events.HasWork)
                 {
-                    return;
+                    FlushEvents(connected);
                 }
-                FlushEvents(connected);
             }
-            net.TriggerUpdate();
         }
     }
 
     /// <summary>Called under the events lock.</summary>
-    private void FlushEvents(LiteNetPeer connected) =>
-        events.Flush(ServerClock.LocalSeconds, connected.GetMaxSinglePacketSize(DeliveryMethod.Unreliable), datagram => connected.Send(datagram, DeliveryMethod.Unreliable));
+    private void FlushEvents(IClientLink connected) =>
+        events.Flush(clock.LocalSeconds, connected.MaxDatagramBytes, datagram => connected.Send(datagram, DeliveryMethod.Unreliable));
 
     private void PingTick()
     {
         int tick = pingTicks++;
         if (tick < QuickPings || tick % SlowPingEvery == 0)
         {
-            double sent = ServerClock.LocalSeconds;
+            double sent = clock.LocalSeconds;
             var w = new WireWriter(16);
             w.Type(MessageType.Ping);
             w.Double(sent);
@@ -178,9 +135,9 @@ internal sealed class ClientTransport : IDisposable
         }
     }
 
-    private void OnReceive(ReadOnlySpan<byte> data)
+    void IClientLinkEvents.Received(ReadOnlySpan<byte> data)
     {
-        double now = ServerClock.LocalSeconds;
+        double now = clock.LocalSeconds;
         if (data.IsEmpty)
         {
             return;
@@ -218,12 +175,11 @@ internal sealed class ClientTransport : IDisposable
         {
             bool fresh = events.Receive(ref r, now, (message, expiresAt) => Deliver(message, expiresAt, now));
             // What arrived is acknowledged at once, so the server's repeats and resends stop early.
-            if (fresh && peer is { ConnectionState: ConnectionState.Connected } connected)
+            if (fresh && link is { IsConnected: true } connected)
             {
                 FlushEvents(connected);
             }
         }
-        net.TriggerUpdate();
     }
 
     private void Deliver(byte[] message, double expiresAt, double now)
@@ -242,7 +198,7 @@ internal sealed class ClientTransport : IDisposable
         received(this, message);
     }
 
-    private void OnDisconnected(DisconnectInfo info)
+    void IClientLinkEvents.Disconnected(ConnectionEndCause cause, ReadOnlySpan<byte> farewell)
     {
         if (Interlocked.Exchange(ref closedReported, 1) == 1)
         {
@@ -250,53 +206,7 @@ internal sealed class ClientTransport : IDisposable
         }
         pingTimer?.Dispose();
         flushTimer?.Dispose();
-        var cause = info.Reason switch
-        {
-            DisconnectReason.ConnectionFailed or DisconnectReason.UnknownHost or DisconnectReason.HostUnreachable => ConnectionEndCause.ServerUnreachable,
-            DisconnectReason.Timeout => ConnectionEndCause.Timeout,
-            DisconnectReason.ConnectionRejected => ConnectionEndCause.Refused,
-            DisconnectReason.DisconnectPeerCalled => ConnectionEndCause.ClientRequest,
-            DisconnectReason.RemoteConnectionClose => KickCause(info),
-            _ => ConnectionEndCause.NetworkError,
-        };
-        closed(this, cause);
-    }
-
-    private static ConnectionEndCause KickCause(DisconnectInfo info)
-    {
-        var data = info.AdditionalData is { } reader ? reader.GetRemainingBytesSpan() : default;
-        return data.Length == 1 && data[0] == (byte)KickReason.TooManyBadMessages ? ConnectionEndCause.Kicked : ConnectionEndCause.ServerStopped;
-    }
-
-    private sealed class Listener(ClientTransport transport) : ILiteNetEventListener
-    {
-        public void OnPeerConnected(LiteNetPeer peer) => transport.OnConnected();
-
-        public void OnPeerDisconnected(LiteNetPeer peer, DisconnectInfo disconnectInfo) => transport.OnDisconnected(disconnectInfo);
-
-        public void OnNetworkReceive(LiteNetPeer peer, NetPacketReader reader, DeliveryMethod deliveryMethod) =>
-            transport.OnReceive(reader.GetRemainingBytesSpan());
-
-        public void OnNetworkError(IPEndPoint endPoint, SocketError socketError)
-        {
-        }
-
-        public void OnNetworkReceiveUnconnected(IPEndPoint remoteEndPoint, NetPacketReader reader, UnconnectedMessageType messageType)
-        {
-        }
-
-        public void OnNetworkLatencyUpdate(LiteNetPeer peer, int latency)
-        {
-        }
-
-        public void OnConnectionRequest(LiteConnectionRequest request) => request.Reject();
-
-        public void OnPeerAddressChanged(LiteNetPeer peer, IPEndPoint previousAddress)
-        {
-        }
-
-        public void OnMessageDelivered(LiteNetPeer peer, object userData)
-        {
-        }
+        bool kicked = cause == ConnectionEndCause.ServerStopped && farewell.Length == 1 && farewell[0] == (byte)KickReason.TooManyBadMessages;
+        closed(this, kicked ? ConnectionEndCause.Kicked : cause);
     }
 }

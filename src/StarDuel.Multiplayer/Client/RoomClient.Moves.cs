@@ -21,7 +21,7 @@ public sealed partial class RoomClient
             return;
         }
         var settings = Settings with { Host = redirect.Host, Port = redirect.Port };
-        var moveClock = new ServerClock();
+        var moveClock = new ServerClock(settings.Network.Time);
         var link = new ClientTransport(moveClock, OnTransportReceived, OnTransportClosed);
         if (!link.Start(settings, new Handshake(Handshake.CurrentVersion, settings.AppKey, nickname)))
         {

@@ -29,7 +29,7 @@ public sealed partial class RoomClient : IDisposable
     private readonly ConcurrentQueue<Inbound> inbound = new();
     private readonly List<IRoomEvents> receivers = [];
     /// <summary>The current server's clock; a move to another server brings that server's.</summary>
-    private ServerClock clock = new();
+    private ServerClock clock = new(TimeProvider.System);
     private readonly Action<ClientLogLevel, string>? log;
     private ClientTransport? transport;
     private string nickname = "";
@@ -117,7 +117,7 @@ public sealed partial class RoomClient : IDisposable
             return false;
         }
         Settings = settings;
-        clock.Reset();
+        clock = new ServerClock(settings.Network.Time);
         var link = new ClientTransport(clock, OnTransportReceived, OnTransportClosed);
         if (!link.Start(settings, new Handshake(Handshake.CurrentVersion, settings.AppKey, nickname)))
         {

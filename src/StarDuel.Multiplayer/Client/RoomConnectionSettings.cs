@@ -15,4 +15,7 @@ public sealed record RoomConnectionSettings
 
     /// <summary>How long to wait for the server to answer a connection attempt.</summary>
     public TimeSpan ConnectTimeout { get; init; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>What the server is reached over, and the clock the connection runs on.</summary>
+    public IClientNetwork Network { get; init; } = UdpClientNetwork.Instance;
 }

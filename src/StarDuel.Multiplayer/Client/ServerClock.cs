@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace StarDuel.Multiplayer;
 
 /// <summary>
@@ -8,9 +6,10 @@ namespace StarDuel.Multiplayer;
 /// is trusted most. Readings never go backwards during one connection: a correction to an earlier time
 /// holds the clock still until real time catches up. The reported round trip never hides an outage:
 /// while an exchange waits for its answer longer than the measured round trip, its wait is reported.
-/// Thread-safe (pongs are taken on the receive thread, pings sent from a timer).
+/// Thread-safe (pongs are taken on the receive thread, pings sent from a timer). Local readings come from
+/// the given clock: the system's over UDP, a test network's virtual one in memory.
 /// </summary>
-internal sealed class ServerClock
+internal sealed class ServerClock(TimeProvider time)
 {
     private const int SampleCount = 8;
 
@@ -29,7 +28,11 @@ internal sealed class ServerClock
     private double lastReading;
     private int ping;
 
-    public static double LocalSeconds => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
+    /// <summary>This side's clock in seconds, from an arbitrary origin.</summary>
+    public double LocalSeconds => time.GetTimestamp() / (double)time.TimestampFrequency;
+
+    /// <summary>The clock the local readings come from.</summary>
+    public TimeProvider Time => time;
 
     /// <summary>
     /// The round trip in whole milliseconds, averaged over the last four exchanges, or the time the oldest
@@ -126,19 +129,6 @@ internal sealed class ServerClock
                 sum += samples[(sampleTotal - i) % SampleCount].RoundTrip;
             }
             ping = (int)Math.Round(sum / recent * 1000);
-        }
-    }
-
-    /// <summary>Forgets everything; the next connection starts a fresh estimate.</summary>
-    public void Reset()
-    {
-        lock (gate)
-        {
-            sampleTotal = 0;
-            hasEstimate = false;
-            lastReading = 0;
-            ping = 0;
-            unanswered.Clear();
         }
     }
 }
