@@ -30,7 +30,11 @@ internal enum MessageType : byte
     /// <summary>The first message on a server that a redirect sent the client to: the ticket it was given.</summary>
     RedeemTicket = 18,
 
-    /// <summary>The answer to <see cref="AddressCheck"/>: its token, sent back unreliably.</summary>
+    /// <summary>
+    /// The answer to <see cref="AddressCheck"/>: its token, sent back unreliably, and sent again on a timer until
+    /// the welcome comes (with token 0 while no check has arrived); the server answers one that does not prove
+    /// the address with the check again.
+    /// </summary>
     AddressProof = 19,
 
     // Server → client.
@@ -60,7 +64,7 @@ internal enum MessageType : byte
 
     /// <summary>
     /// The server's first word to a new connection, a random token sent unreliably; until the client sends
-    /// it back the server sends nothing more, so a forged sender address is never answered with much.
+    /// it back the server sends nothing but this check again, so a forged sender address is never answered with much.
     /// </summary>
     AddressCheck = 85,
 }

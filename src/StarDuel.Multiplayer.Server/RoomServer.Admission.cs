@@ -47,11 +47,24 @@ public sealed partial class RoomServer
         session.Peer.Send(AddressCheck.Message(MessageType.AddressCheck, session.AddressToken), DeliveryMethod.Unreliable);
     }
 
-    /// <summary>Until its address is proven a session is heard for its proof only; then it is welcomed.</summary>
+    /// <summary>
+    /// Until its address is proven a session is heard for its proof only; then it is welcomed. A proof with
+    /// another token (the client keeps asking while its check or its answer is lost on the way) is answered
+    /// with the check again, within the message rate: one datagram no larger than the one that asked, so a
+    /// forged sender address is still sent no more than was sent from it.
+    /// </summary>
     private void TakeAddressProof(Session session, ReadOnlySpan<byte> data)
     {
-        if (AddressCheck.TokenOf(data, MessageType.AddressProof) != session.AddressToken)
+        if (AddressCheck.TokenOf(data, MessageType.AddressProof) is not { } token)
         {
+            return;
+        }
+        if (token != session.AddressToken)
+        {
+            if (session.Guard.TryTakeMessage(Now))
+            {
+                SendAddressCheck(session);
+            }
             return;
         }
         session.IsProven = true;

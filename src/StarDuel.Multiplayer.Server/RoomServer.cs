@@ -294,6 +294,8 @@ public sealed partial class RoomServer : IDisposable
             case MessageType.StreamBatch: RelayStream(session, data[1..], Finish(ref r, StreamBatch.Read(ref r))); break;
             case MessageType.LoadScene: LoadScene(session, Finish(ref r, r.String(WireLimits.MaxPathBytes))); break;
             case MessageType.Ping: Pong(session, Finish(ref r, r.Double())); break;
+            // The client sends its proof until the welcome reaches it; those after the first need nothing.
+            case MessageType.AddressProof: r.UInt64(); r.End(); break;
             case MessageType.RedeemTicket: RedeemTicket(session, Finish(ref r, r.Blob(WireLimits.MaxTicketBytes))); break;
             default: throw new MalformedMessageException($"Unknown message type {(byte)type}.");
         }

@@ -88,13 +88,19 @@ public class AdmissionTests
         peers.ForEach(p => p.Dispose());
     }
 
-    [Fact]
-    public void A_connection_that_never_proves_its_address_is_sent_less_than_it_sent_and_dropped()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(60)] // a forger guessing tokens: each guess is answered with one check, never more
+    public void A_connection_that_never_proves_its_address_is_sent_less_than_it_sent_and_dropped(int wrongProofs)
     {
         using var server = new TestServer();
         using var silent = new RawPeer("127.0.0.2") { ProvesItsAddress = false };
         silent.Connect(server);
-        Pump.Until(() => server.Server.SessionCount == 1);
+        Pump.Until(() => silent.IsConnected);
+        for (ulong guess = 0; guess < (ulong)wrongProofs; guess++)
+        {
+            silent.Send(w => { w.Type(MessageType.AddressProof); w.UInt64(guess * 7919 + 1); }, LiteNetLib.DeliveryMethod.Unreliable);
+        }
         Pump.Until(() => server.Server.SessionCount == 0);
         Thread.Sleep(200);
 

@@ -1,4 +1,5 @@
 using StarDuel.Multiplayer.Tests.Support;
+using StarDuel.Testing;
 
 namespace StarDuel.Multiplayer.Tests;
 
@@ -16,6 +17,30 @@ public class ConnectionTests
         Pump.Until(() => a.Client.OnlineCount == 2, a);
         Assert.False(a.Client.LocalMember.IsRoomMaster);
         Assert.Equal(0, a.Client.LocalMember.Number);
+    }
+
+    [Fact]
+    public void Clients_over_a_link_that_loses_two_datagrams_in_five_each_way_get_in()
+    {
+        using var server = new TestServer();
+        var lossy = new LinkProfile(30, 5, 0.4);
+        // Seeds whose early draws lose every address check the server sends unasked, or every answer to one.
+        var links = new[] { 1, 7, 8, 12 }.Select(seed => new LinkEmulator(server.Server.Port, lossy, lossy, seed)).ToList();
+        var clients = links.Select(link => new TestClient("far")).ToArray();
+        for (int i = 0; i < links.Count; i++)
+        {
+            Assert.True(clients[i].Client.Connect(server.Settings with { Port = links[i].Port, ConnectTimeout = TimeSpan.FromSeconds(5) }));
+        }
+
+        Pump.Until(() => clients.All(c => c.Client.IsReady), clients);
+
+        Assert.All(clients, c => Assert.Equal(["ready"], c.Events.Lines));
+        Assert.All(links, link => Assert.True(link.Dropped > 0));
+        foreach (var client in clients)
+        {
+            client.Dispose();
+        }
+        links.ForEach(link => link.Dispose());
     }
 
     [Fact]

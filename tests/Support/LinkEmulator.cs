@@ -74,19 +74,6 @@ public sealed class LinkEmulator : IDisposable
     public void Outage(TimeSpan duration) =>
         Interlocked.Exchange(ref outageEnds, Stopwatch.GetTimestamp() + (long)(duration.TotalSeconds * Stopwatch.Frequency));
 
-    /// <summary>From now on, datagrams follow these profiles; the seeded draws carry on where they were.</summary>
-    public void Change(LinkProfile toServer, LinkProfile toClient)
-    {
-        lock (this.toServer)
-        {
-            this.toServer.Profile = toServer;
-        }
-        lock (this.toClient)
-        {
-            this.toClient.Profile = toClient;
-        }
-    }
-
     public void Dispose()
     {
         stopping.Cancel();
@@ -246,7 +233,7 @@ public sealed class LinkEmulator : IDisposable
 
     private sealed class Direction(LinkProfile profile, Random random)
     {
-        public LinkProfile Profile { get; set; } = profile;
+        public LinkProfile Profile { get; } = profile;
 
         public Random Random { get; } = random;
     }

@@ -15,6 +15,9 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
 {
     private static readonly TimeSpan PingPeriod = TimeSpan.FromMilliseconds(200);
 
+    /// <summary>How often the address proof goes out again while no welcome has come: the check or the proof may be lost.</summary>
+    private static readonly TimeSpan ProofPeriod = TimeSpan.FromMilliseconds(250);
+
     /// <summary>How often resends and owed acknowledgements are looked at when nothing else sends.</summary>
     private static readonly TimeSpan FlushPeriod = TimeSpan.FromMilliseconds(10);
 
@@ -30,6 +33,11 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
     private IClientLink? link;
     private ITimer? pingTimer;
     private ITimer? flushTimer;
+    private ITimer? proofTimer;
+
+    /// <summary>The token of the last address check heard; 0 (ask for one) before the first.</summary>
+    private ulong addressToken;
+
     private int pingTicks;
     private int closedReported;
 
@@ -84,12 +92,24 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
         pingTimer = null;
         flushTimer?.Dispose();
         flushTimer = null;
+        proofTimer?.Dispose();
+        proofTimer = null;
         link?.Close();
     }
 
     public void Dispose() => Close();
 
-    void IClientLinkEvents.Connected() => flushTimer = clock.Time.CreateTimer(_ => FlushTick(), null, FlushPeriod, FlushPeriod);
+    void IClientLinkEvents.Connected()
+    {
+        flushTimer = clock.Time.CreateTimer(_ => FlushTick(), null, FlushPeriod, FlushPeriod);
+        proofTimer = clock.Time.CreateTimer(_ => SendAddressProof(), null, ProofPeriod, ProofPeriod);
+    }
+
+    /// <summary>
+    /// The server sends nothing but its address check until the check comes back, so until the welcome
+    /// arrives the proof (or, with no check heard yet, a request for one) goes out again on a timer.
+    /// </summary>
+    private void SendAddressProof() => Send(AddressCheck.Message(MessageType.AddressProof, Interlocked.Read(ref addressToken)), DeliveryMethod.Unreliable);
 
     /// <summary>
     /// Clock exchanges start with the welcome: before it the server answers nothing (it first checks the
@@ -157,7 +177,8 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
                     // The server waits for its token to come back before it sends anything more.
                     if (AddressCheck.TokenOf(data, MessageType.AddressCheck) is { } token)
                     {
-                        Send(AddressCheck.Message(MessageType.AddressProof, token), DeliveryMethod.Unreliable);
+                        Interlocked.Exchange(ref addressToken, token);
+                        SendAddressProof();
                     }
                     return;
             }
@@ -193,6 +214,7 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
             var r = new WireReader(message);
             r.Type();
             clock.Seed(r.Double(), now);
+            proofTimer?.Dispose();
             StartPinging();
         }
         received(this, message);
@@ -206,6 +228,7 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
         }
         pingTimer?.Dispose();
         flushTimer?.Dispose();
+        proofTimer?.Dispose();
         bool kicked = cause == ConnectionEndCause.ServerStopped && farewell.Length == 1 && farewell[0] == (byte)KickReason.TooManyBadMessages;
         closed(this, kicked ? ConnectionEndCause.Kicked : cause);
     }

@@ -38,9 +38,7 @@ public sealed class TwoPlayerRoom : IDisposable
     /// <param name="scene">A scene to load on both devices once they are in the room (none by default).</param>
     /// <param name="link">
     /// When given, each device reaches the server through its own emulated link (seeded per device), of this
-    /// profile both ways once both are in the room. They connect over a clean one: the server sends a new
-    /// connection three address checks and no more, which a link losing a fifth of all datagrams each way
-    /// defeats about one time in twenty, and connecting is not what these rooms are for.
+    /// profile both ways from its first datagram.
     /// </param>
     public TwoPlayerRoom(PropertyTable? masterProperties = null, PropertyTable? guestProperties = null, string? scene = null, LinkProfile? link = null)
     {
@@ -56,13 +54,6 @@ public sealed class TwoPlayerRoom : IDisposable
         Until(() => Client(Master).InRoom);
         Assert.True(On(Guest, () => Client(Guest).EnterRoom(room)));
         Until(() => Client(Guest).InRoom && Client(Master).Room!.PlayerCount == 2);
-        if (link is { } profile)
-        {
-            foreach (var emulator in links.Values)
-            {
-                emulator.Change(profile, profile);
-            }
-        }
         if (scene is not null)
         {
             On(Master, () => Master.Scenes.Load(scene));
@@ -190,9 +181,9 @@ public sealed class TwoPlayerRoom : IDisposable
         var script = new ScriptedInput();
         int port = server.Port;
         LinkEmulator? emulator = null;
-        if (link is not null)
+        if (link is { } profile)
         {
-            emulator = new LinkEmulator(server.Port, LinkProfile.Perfect, LinkProfile.Perfect, seed: name.Length * 31 + links.Count);
+            emulator = new LinkEmulator(server.Port, profile, profile, seed: name.Length * 31 + links.Count);
             port = emulator.Port;
         }
         var device = Harness.AddDevice(name, d =>
