@@ -28,6 +28,23 @@ public class HarnessTests
         Assert.False(thrower.IsDestroyed);
     }
 
+    [Fact]
+    public void The_frame_hook_runs_before_every_device_and_a_wait_bounded_in_frames_ends_on_its_frame()
+    {
+        using var harness = new DeviceHarness();
+        var counter = DeviceHarness.On(harness.AddDevice("d"), () => new SceneObject("a").AddComponent<CountsUpdates>());
+        var seenAtHook = new List<int>();
+        harness.FrameStarting += () => seenAtHook.Add(counter.Updates);
+
+        Assert.True(harness.RunUntil(() => counter.Updates == 3, maxFrames: 10));
+        Assert.Equal([0, 1, 2], seenAtHook);
+
+        Assert.False(harness.RunUntil(() => false, maxFrames: 5));
+        Assert.Equal(8, counter.Updates);
+        Assert.True(harness.RunUntil(() => true, maxFrames: 0));
+        Assert.Equal(8, counter.Updates);
+    }
+
     private sealed class ThrowsOnce : Behaviour
     {
         private bool thrown;

@@ -12,7 +12,8 @@ public class EndToEndTests
     [Fact]
     public void The_master_shoots_the_guest_down_and_both_devices_show_the_masters_victory()
     {
-        using var battle = new MatchBattle(masterShip: 0, guestShip: 0);
+        // Over real UDP: the one battle that takes the whole path a player's takes.
+        using var battle = new MatchBattle(masterShip: 0, guestShip: 0, overUdp: true);
         battle.StartBattle(manager => manager.matchDuration = 120);
 
         // The guest moves beside the master, out of the centre block's shadow; the master holds fire and keeps

@@ -8,13 +8,17 @@ using StarDuel.Engine.UI;
 using StarDuel.Game.Scripts.Managers;
 using StarDuel.Multiplayer;
 using StarDuel.Multiplayer.Server;
+using StarDuel.Testing;
 
 namespace StarDuel.Game.Tests;
 
 /// <summary>
-/// Game devices around a real room server on a free loopback port, stepped together on the harness's virtual
-/// frame clock. Each device has the game installed, the screen UI's pointer routing and the server in its
-/// client's stored settings, but is not connected: the lobby connects it. With a <see cref="ProfileCloud"/>
+/// Game devices around a real room server, stepped together on the harness's virtual frame clock. The server
+/// and the clients are on a <see cref="MemoryNetwork"/> that moves with the frames unless UDP is asked for (a
+/// server on a room directory needs it). Each device has the game installed, the screen UI's pointer routing
+/// and the server in its client's stored settings, but is not connected: the lobby connects it. A wait fails
+/// after <see cref="Timeout"/>: of game time when all the devices wait on moves with the frames, of real
+/// time over UDP or with a cloud. With a <see cref="ProfileCloud"/>
 /// a device also gets a profile service signed in as a new guest whose initial profile is stored. With a
 /// <see cref="Support.FaultProxy"/> every request goes through the proxy (a guest is known by the address it
 /// signed in at); <see cref="Stored"/> and <see cref="Store"/> address single fields, so a rule armed for the
@@ -25,6 +29,9 @@ public sealed class LobbyDevices : IDisposable
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(20);
 
     private readonly RoomServer server;
+
+    /// <summary>The network the room server is on; null over UDP.</summary>
+    private readonly MemoryNetwork? network;
     private readonly ProfileCloud? cloud;
     private readonly Support.FaultProxy? proxy;
     private readonly Dictionary<Device, string> sessions = [];
@@ -34,11 +41,22 @@ public sealed class LobbyDevices : IDisposable
     /// <param name="cloud">The profile service's cloud, for devices that sign in.</param>
     /// <param name="proxy">A proxy every cloud request goes through.</param>
     /// <param name="roomServer">The room server's options, with port 0 for a free one; a lone server by default.</param>
-    public LobbyDevices(ProfileCloud? cloud = null, Support.FaultProxy? proxy = null, RoomServerOptions? roomServer = null)
+    /// <param name="overUdp">The room server on a free loopback port rather than on the in-memory network.</param>
+    public LobbyDevices(ProfileCloud? cloud = null, Support.FaultProxy? proxy = null, RoomServerOptions? roomServer = null, bool overUdp = false)
     {
         this.cloud = cloud;
         this.proxy = proxy;
-        server = new RoomServer(roomServer ?? new RoomServerOptions { Port = 0 });
+        var options = roomServer ?? new RoomServerOptions { Port = 0 };
+        if (overUdp)
+        {
+            server = new RoomServer(options);
+        }
+        else
+        {
+            network = new MemoryNetwork();
+            network.Follow(Harness);
+            server = new RoomServer(options, network.Time, network.Listen());
+        }
         server.Start();
     }
 
@@ -55,7 +73,8 @@ public sealed class LobbyDevices : IDisposable
         {
             GameSetup.Install(d);
             UiSystem.Of(d);
-            NetSession.Of(d).Client.Settings = new RoomConnectionSettings { Port = server.Port, ConnectTimeout = TimeSpan.FromSeconds(5) };
+            var settings = new RoomConnectionSettings { Port = server.Port, ConnectTimeout = TimeSpan.FromSeconds(5) };
+            NetSession.Of(d).Client.Settings = network is null ? settings : settings with { Network = network };
             if (signedIn)
             {
                 d.Services.Set(Track(proxy is null ? cloud!.Client(session) : cloud!.Client(session, proxy)));
@@ -106,8 +125,13 @@ public sealed class LobbyDevices : IDisposable
         On(button.Device, () => button.OnClick.Invoke(button.Device.Log));
     }
 
-    public void Until(Func<bool> condition, string what) =>
-        Assert.True(Harness.RunUntil(condition, Timeout), "timed out waiting for " + what);
+    public void Until(Func<bool> condition, string what)
+    {
+        bool held = network is not null && cloud is null
+            ? Harness.RunUntil(condition, (int)Math.Ceiling(Timeout.TotalSeconds / Harness.FrameTime))
+            : Harness.RunUntil(condition, Timeout);
+        Assert.True(held, "timed out waiting for " + what);
+    }
 
     /// <summary>Every debug log line of the device, oldest first.</summary>
     public static List<string> LogLines(Device device, LogLevel? level = null) =>

@@ -17,7 +17,7 @@ public class LobbyDirectoryTests
         var secret = RandomNumberGenerator.GetBytes(32);
         string prefix = $"lobby-{Guid.NewGuid():N}:";
         using var link = new TcpForwarder(TestRedis.Shared.Port);
-        using var lobby = new LobbyDevices(roomServer: new RoomServerOptions { Port = 0, Directory = link.Configuration, DirectoryPrefix = prefix, TicketSecret = secret });
+        using var lobby = new LobbyDevices(roomServer: new RoomServerOptions { Port = 0, Directory = link.Configuration, DirectoryPrefix = prefix, TicketSecret = secret }, overUdp: true);
         using var other = new RoomServer(new RoomServerOptions { Port = 0, Directory = TestRedis.Shared.Configuration, DirectoryPrefix = prefix, TicketSecret = secret });
         other.Start();
         using var elsewhere = new RoomClient { Nickname = "elsewhere" };

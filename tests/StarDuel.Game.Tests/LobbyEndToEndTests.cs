@@ -13,7 +13,8 @@ public class LobbyEndToEndTests(ProfileCloud cloud) : IClassFixture<ProfileCloud
     [Fact]
     public void Two_signed_in_players_buy_and_equip_meet_in_a_room_with_a_map_ready_up_and_both_enter_the_battle()
     {
-        using var lobby = new LobbyDevices(cloud);
+        // Over real UDP and the real cloud service: the whole path a player takes.
+        using var lobby = new LobbyDevices(cloud, overUdp: true);
         var host = lobby.Add("Host", signedIn: true, seed: 1);
         var guest = lobby.Add("Guest", signedIn: true, seed: 2);
         var mh = lobby.Lobby(host);

@@ -14,9 +14,11 @@ namespace StarDuel.Game.Tests;
 /// </summary>
 public sealed class MatchBattle : IDisposable
 {
-    public MatchBattle(int? mapIndex = null, int? masterShip = 0, int? guestShip = 1, int masterSkill = 0, Testing.LinkProfile? link = null)
+    /// <param name="link">An emulated link between each device and the server (over UDP).</param>
+    /// <param name="overUdp">Real UDP on loopback rather than the in-memory network.</param>
+    public MatchBattle(int? mapIndex = null, int? masterShip = 0, int? guestShip = 1, int masterSkill = 0, Testing.LinkProfile? link = null, bool overUdp = false)
     {
-        Room = new TwoPlayerRoom(TwoPlayerRoom.Player(masterShip, masterSkill), TwoPlayerRoom.Player(guestShip, 0), link: link);
+        Room = new TwoPlayerRoom(TwoPlayerRoom.Player(masterShip, masterSkill), TwoPlayerRoom.Player(guestShip, 0), link: link, overUdp: overUdp);
         if (mapIndex is { } map)
         {
             On(Master, () => Client(Master).Room!.UpdateProperties(new PropertyTable { { PropertyKeys.MapIndex, map } }));

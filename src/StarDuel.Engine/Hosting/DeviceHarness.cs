@@ -5,8 +5,10 @@ namespace StarDuel.Engine.Hosting;
 /// <summary>
 /// Steps several devices in one process on a virtual clock: every frame advances each device by
 /// <see cref="FrameTime"/> in the order they were added, switching the current device as it goes.
-/// Used by tests and by headless runs. Network replies arrive in real time, so waiting helpers keep
-/// stepping (and yield the thread briefly) until their condition holds or a real-time limit passes.
+/// Used by tests and by headless runs. What the devices share moves on in <see cref="FrameStarting"/>, so a
+/// network on the same virtual clock is stepped with them and a wait can be bounded in frames; replies that
+/// come in real time (a real socket, a web service) are waited for with a real-time limit instead, the
+/// waiting helpers stepping (and yielding the thread briefly) until their condition holds.
 /// The engine catches and logs what a behaviour, routine or callback throws; under the harness such an
 /// exception also makes the next <see cref="Step"/> throw, so a run cannot pass over one unnoticed.
 /// </summary>
@@ -20,6 +22,9 @@ public sealed class DeviceHarness : IDisposable
     public float FrameTime { get; }
 
     public IReadOnlyList<Device> Devices => devices;
+
+    /// <summary>Runs at the start of every frame, before any device steps, on the stepping thread.</summary>
+    public event Action? FrameStarting;
 
     /// <summary>Real time slept after each frame while waiting; keeps loopback traffic flowing without spinning.</summary>
     public TimeSpan PauseWhileWaiting { get; set; } = TimeSpan.FromMilliseconds(1);
@@ -53,6 +58,7 @@ public sealed class DeviceHarness : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            FrameStarting?.Invoke();
             foreach (var device in devices)
             {
                 device.Step(FrameTime);
@@ -81,6 +87,24 @@ public sealed class DeviceHarness : IDisposable
                 Thread.Sleep(PauseWhileWaiting);
 #pragma warning restore RS0030
             }
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds (checked before each frame); false when
+    /// <paramref name="maxFrames"/> frames passed first. Real time plays no part: for devices whose every
+    /// input moves with the frames, the same run ends on the same frame.
+    /// </summary>
+    public bool RunUntil(Func<bool> condition, int maxFrames)
+    {
+        for (int frame = 0; !condition(); frame++)
+        {
+            if (frame == maxFrames)
+            {
+                return false;
+            }
+            Step();
         }
         return true;
     }

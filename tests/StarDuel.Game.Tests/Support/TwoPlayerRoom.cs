@@ -12,11 +12,12 @@ namespace StarDuel.Game.Tests.Support;
 
 /// <summary>
 /// Two game devices ("Master" and "Guest") seated in one two-player room of a real room server that runs
-/// in-process on a free loopback port. Each device has the game installed (<see cref="GameSetup.Install"/>),
-/// the screen UI's pointer routing, and scripted input (<see cref="Input"/>). The master creates the room,
-/// so it is the room's master client and player 1; the guest is player 2. The devices share the harness's
-/// virtual frame clock; network traffic is real, so waits step frames until a condition holds or
-/// <see cref="Timeout"/> of real time passes (then the test fails).
+/// in-process. Each device has the game installed (<see cref="GameSetup.Install"/>), the screen UI's pointer
+/// routing, and scripted input (<see cref="Input"/>). The master creates the room, so it is the room's master
+/// client and player 1; the guest is player 2. By default the server and both clients are on a
+/// <see cref="MemoryNetwork"/> that moves with the harness's frames, so a run is the same frame by frame and
+/// a wait fails after <see cref="Timeout"/> of game time; over UDP (asked for, or with an emulated link) the
+/// traffic is real and a wait fails after <see cref="Timeout"/> of real time.
 /// </summary>
 public sealed class TwoPlayerRoom : IDisposable
 {
@@ -33,6 +34,9 @@ public sealed class TwoPlayerRoom : IDisposable
     private readonly Dictionary<Device, LinkEmulator> links = [];
     private readonly LinkProfile? link;
 
+    /// <summary>The network the room is on; null over UDP.</summary>
+    private readonly MemoryNetwork? network;
+
     /// <param name="masterProperties">Player properties the master carries into the room ("ShipType", "SkillType", …).</param>
     /// <param name="guestProperties">The same for the guest.</param>
     /// <param name="scene">A scene to load on both devices once they are in the room (none by default).</param>
@@ -40,10 +44,21 @@ public sealed class TwoPlayerRoom : IDisposable
     /// When given, each device reaches the server through its own emulated link (seeded per device), of this
     /// profile both ways from its first datagram.
     /// </param>
-    public TwoPlayerRoom(PropertyTable? masterProperties = null, PropertyTable? guestProperties = null, string? scene = null, LinkProfile? link = null)
+    /// <param name="overUdp">Real UDP on loopback even without a link profile: for the end-to-end runs.</param>
+    public TwoPlayerRoom(PropertyTable? masterProperties = null, PropertyTable? guestProperties = null, string? scene = null, LinkProfile? link = null, bool overUdp = false)
     {
         this.link = link;
-        server = new RoomServer(new RoomServerOptions { Port = 0, ObjectTemplates = admittedTemplates.Value });
+        var options = new RoomServerOptions { Port = 0, ObjectTemplates = admittedTemplates.Value };
+        if (link is null && !overUdp)
+        {
+            network = new MemoryNetwork();
+            network.Follow(Harness);
+            server = new RoomServer(options, network.Time, network.Listen());
+        }
+        else
+        {
+            server = new RoomServer(options);
+        }
         server.Start();
         Master = AddDevice("Master", masterProperties);
         Guest = AddDevice("Guest", guestProperties);
@@ -142,11 +157,17 @@ public sealed class TwoPlayerRoom : IDisposable
     public void RunFor(float seconds) => Harness.RunFor(seconds);
 
     /// <summary>
-    /// Steps until the condition holds; fails the test after <paramref name="timeout"/> of real time
-    /// (<see cref="Timeout"/> unless given: a condition that needs many seconds of game time needs more on a busy machine).
+    /// Steps until the condition holds; fails the test after <paramref name="timeout"/> (<see cref="Timeout"/>
+    /// unless given) of game time on the in-memory network, of real time over UDP.
     /// </summary>
-    public void Until(Func<bool> condition, string? what = null, TimeSpan? timeout = null) =>
-        Assert.True(Harness.RunUntil(condition, timeout ?? Timeout), "timed out waiting" + (what is null ? "" : " for " + what));
+    public void Until(Func<bool> condition, string? what = null, TimeSpan? timeout = null)
+    {
+        var limit = timeout ?? Timeout;
+        bool held = network is null
+            ? Harness.RunUntil(condition, limit)
+            : Harness.RunUntil(condition, (int)Math.Ceiling(limit.TotalSeconds / Harness.FrameTime));
+        Assert.True(held, "timed out waiting" + (what is null ? "" : " for " + what));
+    }
 
     public static T On<T>(Device device, Func<T> action) => DeviceHarness.On(device, action);
 
@@ -197,7 +218,8 @@ public sealed class TwoPlayerRoom : IDisposable
             {
                 client.LocalMember.UpdateProperties(properties);
             }
-            Assert.True(client.Connect(new RoomConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromSeconds(5) }));
+            var settings = new RoomConnectionSettings { Port = port, ConnectTimeout = TimeSpan.FromSeconds(5) };
+            Assert.True(client.Connect(network is null ? settings : settings with { Network = network }));
         });
         inputs[device] = script;
         if (emulator is not null)
