@@ -28,7 +28,7 @@ public class AdmissionTests
     [InlineData(true)] // proven sessions that each create a room
     public void A_flood_from_one_host_leaves_the_slots_to_honest_players(bool proving)
     {
-        using var server = new TestServer(options: SmallServer);
+        using var server = new TestServer(options: SmallServer, overUdp: true);
         var flood = Enumerable.Range(0, 40).Select(_ => new RawPeer("127.0.0.2") { ProvesItsAddress = proving }).ToList();
         if (proving)
         {
@@ -70,7 +70,7 @@ public class AdmissionTests
     {
         var options = new RoomServerOptions { MaxSessionsPerAddress = 64, MaxPendingPerAddress = 64 };
         double rate = options.ConnectRequestsPerSecondPerAddress;
-        using var server = new TestServer(options: options);
+        using var server = new TestServer(options: options, overUdp: true);
         // They keep asking for as long as the test waits, so a loaded machine's slow turns cost none of them its place.
         var peers = Enumerable.Range(0, 60).Select(_ => new RawPeer("127.0.0.3") { ConnectAttempts = 40 }).ToList();
         var clock = Stopwatch.StartNew();
@@ -93,7 +93,7 @@ public class AdmissionTests
     [InlineData(60)] // a forger guessing tokens: each guess is answered with one check, never more
     public void A_connection_that_never_proves_its_address_is_sent_less_than_it_sent_and_dropped(int wrongProofs)
     {
-        using var server = new TestServer();
+        using var server = new TestServer(overUdp: true);
         using var silent = new RawPeer("127.0.0.2") { ProvesItsAddress = false };
         silent.Connect(server);
         Pump.Until(() => silent.IsConnected);
@@ -112,7 +112,7 @@ public class AdmissionTests
     [Fact]
     public void Bad_traffic_is_summarised_in_the_log_and_client_strings_are_escaped()
     {
-        using var server = new TestServer(options: new RoomServerOptions { ObjectTemplates = new HashSet<string> { "ShipPrefabs/Ship1" }, MaxSessionsPerAddress = 64, MaxPendingPerAddress = 64 });
+        using var server = new TestServer(options: new RoomServerOptions { ObjectTemplates = new HashSet<string> { "ShipPrefabs/Ship1" }, MaxSessionsPerAddress = 64, MaxPendingPerAddress = 64 }, overUdp: true);
         var refused = Enumerable.Range(0, 40).Select(_ => new RawPeer("127.0.0.2") { AppKey = "wrong" }).ToList();
         refused.ForEach(peer => peer.Connect(server));
         Pump.Until(() => server.Logged("more connections refused"));

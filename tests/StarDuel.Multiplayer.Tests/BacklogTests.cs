@@ -12,7 +12,7 @@ public class BacklogTests
     [InlineData(3, 1024, 150)] // peers each within theirs, together past the server's total
     public void A_peer_that_never_acknowledges_is_cut_off_and_the_honest_pair_goes_on(int deafPeers, int perPeer, int total)
     {
-        using var server = new TestServer(options: new RoomServerOptions { MaxBacklogPackets = perPeer, MaxTotalBacklogPackets = total });
+        using var server = new TestServer(options: new RoomServerOptions { MaxBacklogPackets = perPeer, MaxTotalBacklogPackets = total }, overUdp: true);
         using var a = TestClient.InNewRoom(server, "a", "r");
         using var b = TestClient.InRoom(server, "b", "r");
         var deaf = Enumerable.Range(0, deafPeers).Select(_ => RawPeer.Welcomed(server)).ToList();

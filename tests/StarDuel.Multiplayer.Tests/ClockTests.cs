@@ -8,7 +8,7 @@ public class ClockTests
     [Fact]
     public void Two_clients_agree_on_the_server_clock_and_it_never_goes_back()
     {
-        using var server = new TestServer();
+        using var server = new TestServer(overUdp: true);
         using var a = TestClient.Connected(server, "a");
         using var b = TestClient.Connected(server, "b");
         Pump.For(TimeSpan.FromMilliseconds(1200), a, b);
@@ -35,7 +35,7 @@ public class ClockTests
     [Fact]
     public void Ping_grows_through_an_outage_and_settles_once_answers_return()
     {
-        using var server = new TestServer();
+        using var server = new TestServer(overUdp: true);
         using var link = new LinkEmulator(server.Server.Port, LinkProfile.Perfect, LinkProfile.Perfect);
         using var client = new TestClient("a");
         Assert.True(client.Client.Connect(server.Settings with { Port = link.Port }));

@@ -22,7 +22,7 @@ public class ConnectionTests
     [Fact]
     public void Clients_over_a_link_that_loses_two_datagrams_in_five_each_way_get_in()
     {
-        using var server = new TestServer();
+        using var server = new TestServer(overUdp: true);
         var lossy = new LinkProfile(30, 5, 0.4);
         // Seeds whose early draws lose every address check the server sends unasked, or every answer to one.
         var links = new[] { 1, 7, 8, 12 }.Select(seed => new LinkEmulator(server.Server.Port, lossy, lossy, seed)).ToList();
@@ -123,7 +123,8 @@ public class ConnectionTests
     [Fact]
     public async Task The_probe_tells_whether_a_server_answers()
     {
-        using var server = new TestServer();
+        // The desktop program's probe, before it starts the local services: always UDP.
+        using var server = new TestServer(overUdp: true);
 
         Assert.True(await RoomClient.IsServerAnsweringAsync("127.0.0.1", server.Server.Port, TimeSpan.FromSeconds(3)));
         int port = server.Server.Port;

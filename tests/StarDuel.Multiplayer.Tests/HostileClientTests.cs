@@ -16,7 +16,7 @@ public class HostileClientTests
     {
         public Scene(RoomServerOptions? options = null)
         {
-            Server = new TestServer(options: options);
+            Server = new TestServer(options: options, overUdp: true);
             A = TestClient.InNewRoom(Server, "a", "r", new RoomSettings { Properties = new PropertyTable { ["MapIndex"] = 2 } });
             B = TestClient.InRoom(Server, "b", "r");
             Hostile = TestClient.InRoom(Server, "h", "r");

@@ -21,7 +21,7 @@ public class RoomListTests
     [Fact]
     public void Many_changes_reach_the_lobby_as_a_few_small_deltas_after_one_full_list()
     {
-        using var server = new TestServer(options: ManyFromOneAddress);
+        using var server = new TestServer(options: ManyFromOneAddress, overUdp: true);
         var owners = Enumerable.Range(0, 30).Select(_ => RawPeer.Welcomed(server)).ToList();
         for (int i = 0; i < owners.Count; i++)
         {
@@ -55,7 +55,7 @@ public class RoomListTests
     [Fact]
     public void Lobby_members_that_never_acknowledge_are_sent_no_more_than_they_can_hold()
     {
-        using var server = new TestServer(options: ManyFromOneAddress);
+        using var server = new TestServer(options: ManyFromOneAddress, overUdp: true);
         var deaf = Enumerable.Range(0, 20).Select(_ => RawPeer.Welcomed(server)).ToList();
         deaf.ForEach(peer => peer.Send(w => w.Type(MessageType.EnterLobby)));
         using var watcher = TestClient.Connected(server, "w");

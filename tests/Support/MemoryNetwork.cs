@@ -69,11 +69,12 @@ public sealed class MemoryNetwork : IClientNetwork
     {
         var link = new ClientEnd(this, events);
         byte[] request = handshake.ToArray();
-        inFlight.Enqueue(() => Arrive(link, port, request, timeout));
+        var giveUpAt = Clock.GetUtcNow() + timeout;
+        inFlight.Enqueue(() => Arrive(link, port, request, giveUpAt));
         return link;
     }
 
-    private void Arrive(ClientEnd link, int port, byte[] handshake, TimeSpan timeout)
+    private void Arrive(ClientEnd link, int port, byte[] handshake, DateTimeOffset giveUpAt)
     {
         if (link.IsClosed)
         {
@@ -82,7 +83,8 @@ public sealed class MemoryNetwork : IClientNetwork
         if (!listening.TryGetValue(port, out var server))
         {
             // Nobody answers: the client gives up when its own time-out passes.
-            link.EndAfter(timeout, ConnectionEndCause.ServerUnreachable);
+            var left = giveUpAt - Clock.GetUtcNow();
+            link.EndAfter(left > TimeSpan.Zero ? left : TimeSpan.Zero, ConnectionEndCause.ServerUnreachable);
             return;
         }
         var request = new Request(server, link, handshake);

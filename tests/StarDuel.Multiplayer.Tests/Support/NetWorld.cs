@@ -6,12 +6,19 @@ using StarDuel.Engine.Objects;
 
 namespace StarDuel.Multiplayer.Tests.Support;
 
-/// <summary>A room server and devices stepped by the engine's harness, each with the test templates and scenes.</summary>
+/// <summary>
+/// A room server and devices stepped by the engine's harness, each with the test templates and scenes. The
+/// server's in-memory network moves with the harness's frames, so a wait is bounded in frames: the same run
+/// ends on the same frame.
+/// </summary>
 internal sealed class NetWorld : IDisposable
 {
+    /// <summary>Game time a wait may take.</summary>
     public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(10);
 
     private readonly TestServer server = new();
+
+    public NetWorld() => server.Network!.Follow(Harness);
 
     public DeviceHarness Harness { get; } = new();
 
@@ -48,7 +55,8 @@ internal sealed class NetWorld : IDisposable
         Until(() => client.InRoom);
     }
 
-    public void Until(Func<bool> condition) => Assert.True(Harness.RunUntil(condition, Timeout), "timed out");
+    public void Until(Func<bool> condition) =>
+        Assert.True(Harness.RunUntil(condition, (int)Math.Ceiling(Timeout.TotalSeconds / Harness.FrameTime)), "timed out");
 
     public static T On<T>(Device device, Func<T> action) => DeviceHarness.On(device, action);
 

@@ -57,6 +57,7 @@ internal sealed class RawPeer : IDisposable
 
     public void Connect(TestServer server, string nickname = "raw")
     {
+        Assert.True(server.Network is null, "A raw peer speaks UDP: its server must be made over UDP.");
         var w = new WireWriter(64);
         new Handshake(Handshake.CurrentVersion, AppKey, nickname).Write(w);
         var data = new NetDataWriter();
