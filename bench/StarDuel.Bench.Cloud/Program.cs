@@ -26,8 +26,7 @@ try
             var signIn = await client.Auth.SignInAsGuestAsync();
             clients.Add((client, signIn.User.UserId));
         }
-        var balances = clients.Select(c => c.Client.Database.Root.ChildAt($"users/{c.UserId}/coin_balance")).ToArray();
-        await Task.WhenAll(balances.Select(balance => balance.WriteAsync(5000)));
+        var balances = await Task.WhenAll(clients.Select(c => GameProfile.Create(c.Client.Database.Root, c.UserId)));
         foreach (int concurrency in concurrencies)
         {
             results.Add(await Measurement.Run("HTTP API: profile write", concurrency, duration, (worker, n) => balances[worker].WriteAsync(n)));

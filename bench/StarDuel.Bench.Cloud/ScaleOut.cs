@@ -6,7 +6,7 @@ namespace StarDuel.Bench.Cloud;
 /// <summary>
 /// Durable profile writes through the HTTP API of service processes: one on SQLite, one on PostgreSQL, and two
 /// on the same PostgreSQL database with the clients spread over them as a balancer would. Every client writes
-/// its own profile, one write after another. Each instance is held to two processors of its own, as if it had a
+/// the coin balance of its own player-sized profile, one write after another. Each instance is held to two processors of its own, as if it had a
 /// small machine, while the database and the clients share the rest; unbounded on one machine, one instance
 /// already takes every processor it can use, and a second only competes with it. Beside each measurement, the
 /// processor time the service processes spent per write.
@@ -46,9 +46,8 @@ internal static class ScaleOut
                     });
                     clients.Add(client);
                     var signIn = await client.Auth.SignInAsGuestAsync();
-                    balances.Add(client.Database.Root.ChildAt($"users/{signIn.User.UserId}/coin_balance"));
+                    balances.Add(await GameProfile.Create(client.Database.Root, signIn.User.UserId));
                 }
-                await Task.WhenAll(balances.Select(balance => balance.WriteAsync(5000)));
                 foreach (int concurrency in concurrencies)
                 {
                     var cpuBefore = ServiceTime(instances);

@@ -175,7 +175,7 @@ public sealed class CloudServer : IAsyncDisposable
 
         built.MapGet("/v1/health", () => Results.Json(new { service = CloudDefaults.ServiceName }));
         AuthEndpoints.Map(built, storage!.Accounts, tokens, ProviderValidator(built), logger);
-        DataEndpoints.Map(built, storage.Tree, new UserQuota(storage.Tree, storage.Usage, options.MaxBytesPerUser), tokens);
+        DataEndpoints.Map(built, storage.Tree, new UserQuota(storage.Usage, options.MaxBytesPerUser), tokens);
         return built;
     }
 

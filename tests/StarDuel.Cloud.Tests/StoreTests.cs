@@ -80,6 +80,20 @@ public abstract class StoreTests(StoreFixture store)
             Assert.Equal(TreeWriteStatus.Done, present.Status);
             Assert.Equal("""{"taken":3}""", (await s.Tree.Read(n)).Json);
         },
+        ["a profile's size follows every kind of write, so its limit falls where its rows reach it"] = async (s, n) =>
+        {
+            string profile = "users/" + n;
+            await Write(s, profile, ("a", "1"), ("b/c", "\"two\""));
+            await Write(s, profile + "/b/c/d", ("", "\"deep\""));
+            await Write(s, profile + "/a", ("e", "true"));
+            await s.Tree.Write([Change(profile + "/x", ("", "\"ข้อความ\"")), Change(profile + "/b", ("", "3"))]);
+            await Delete(s, profile + "/a");
+            await ProfileFillsToExactly(s, profile, (profile + "/b", "3"), (profile + "/x", "\"ข้อความ\""));
+
+            // A write above every profile drops their sizes: the next write measures the profile from its rows.
+            await Write(s, "users", (n + "/kept", "\"ก\""));
+            await ProfileFillsToExactly(s, profile, (profile + "/kept", "\"ก\""));
+        },
         ["the root is a node like any other"] = async (s, n) =>
         {
             await Write(s, "", (n + "/a", "1"));
@@ -229,6 +243,41 @@ public abstract class StoreTests(StoreFixture store)
         }))).WaitAsync(TestServer.Timeout);
 
         Assert.Equal((Writers * EachAdds).ToString(CultureInfo.InvariantCulture), (await tree.Read(path)).Json);
+    }
+
+    [Fact]
+    public async Task WritesToOneProfileAtOnceCannotPassItsLimitTogether()
+    {
+        const int Writes = 40;
+        const long Limit = 10_000;
+        string profile = "users/" + Guid.NewGuid().ToString("N");
+        string value = "\"" + new string('v', 900) + "\"";
+        long each = ProfileSizes.Of(profile + "/k00", value);
+
+        var outcomes = await Task.WhenAll(Enumerable.Range(0, Writes).Select(i => Task.Run(() =>
+            store.Storage.Tree.Write([Change(profile + "/k" + i.ToString("00", CultureInfo.InvariantCulture), ("", value))], maxProfileBytes: Limit))))
+            .WaitAsync(TestServer.Timeout);
+
+        Assert.Equal(Limit / each, outcomes.Count(outcome => outcome.Status == TreeWriteStatus.Done));
+        Assert.All(outcomes, outcome => Assert.Contains(outcome.Status, new[] { TreeWriteStatus.Done, TreeWriteStatus.ProfileFull }));
+    }
+
+    /// <summary>
+    /// With the profile holding just <paramref name="rows"/>, a write that fills it to a limit one byte past them
+    /// and one more is refused, one that fills it exactly is stored, and a deletion is never refused.
+    /// </summary>
+    private static async Task ProfileFillsToExactly(CloudStorage s, string profile, params (string Path, string Json)[] rows)
+    {
+        const long Limit = 1_000;
+        string fill = profile + "/fill";
+        long room = Limit - rows.Sum(row => ProfileSizes.Of(row.Path, row.Json));
+        string Filler(long bytes) => "\"" + new string('f', (int)(bytes - ProfileSizes.Of(fill, "\"\""))) + "\"";
+
+        var over = await s.Tree.Write([Change(fill, ("", Filler(room + 1)))], maxProfileBytes: Limit);
+        var exact = await s.Tree.Write([Change(fill, ("", Filler(room)))], maxProfileBytes: Limit);
+        var deletion = await s.Tree.Write([new TreeChange(fill, [])], maxProfileBytes: 1);
+
+        Assert.Equal((TreeWriteStatus.ProfileFull, TreeWriteStatus.Done, TreeWriteStatus.Done), (over.Status, exact.Status, deletion.Status));
     }
 
     private static Task<TreeWriteOutcome> Write(CloudStorage s, string path, params (string Relative, string Json)[] leaves) =>

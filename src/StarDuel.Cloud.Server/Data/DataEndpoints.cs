@@ -13,7 +13,8 @@ namespace StarDuel.Cloud.Server.Data;
 /// while the node at the request's path still has that tag ("*": while it exists), and answers 412 with the
 /// node as it is otherwise; a create-only node is refused before its tag is compared, so a 412 never shows
 /// what the writer could not read. Every request needs a valid ID token and passes the access rules, and a
-/// write the user's quota (<see cref="UserQuota"/>), before anything is read or written.
+/// write the user's quota (<see cref="UserQuota"/>; the profile's part in the write's own transaction), before
+/// anything is read or written.
 /// </summary>
 internal static class DataEndpoints
 {
@@ -59,7 +60,7 @@ internal static class DataEndpoints
             {
                 return full;
             }
-            return Reply(await store.Write([change!], change!.Path, ExpectedTag(context)));
+            return Reply(await store.Write([change!], change!.Path, ExpectedTag(context), quota.MaxBytesPerUser));
         }).RequireRateLimiting(WriteRateLimitPolicy);
 
         group.MapPatch("/{**path}", async (HttpContext context, string? path) =>
@@ -98,7 +99,7 @@ internal static class DataEndpoints
             {
                 return full;
             }
-            return Reply(await store.Write(changes, string.Join('/', baseNames), ExpectedTag(context)));
+            return Reply(await store.Write(changes, string.Join('/', baseNames), ExpectedTag(context), quota.MaxBytesPerUser));
         }).RequireRateLimiting(WriteRateLimitPolicy);
     }
 
@@ -143,6 +144,7 @@ internal static class DataEndpoints
     {
         TreeWriteStatus.Done => Results.Json(new { }),
         TreeWriteStatus.TagMismatch => NodeReply(StatusCodes.Status412PreconditionFailed, outcome.Current),
+        TreeWriteStatus.ProfileFull => UserQuota.StorageFull(),
         _ => ApiError.PermissionDenied(),
     };
 

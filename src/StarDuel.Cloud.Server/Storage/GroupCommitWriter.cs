@@ -28,9 +28,13 @@ internal sealed class GroupCommitWriter : IDisposable
     {
         this.connection = connection;
         this.afterBatch = afterBatch;
+        Statements = new SqliteStatements(connection);
         thread = new Thread(Run) { IsBackground = true, Name = "cloud-storage-writer" };
         thread.Start();
     }
+
+    /// <summary>Prepared commands of the writer's connection, for the jobs it runs.</summary>
+    public SqliteStatements Statements { get; }
 
     /// <summary>Queues a job; it runs inside a transaction and must not commit or roll back itself.</summary>
     public Task<T> Enqueue<T>(Func<SqliteConnection, T> work)
@@ -52,6 +56,7 @@ internal sealed class GroupCommitWriter : IDisposable
         {
             late.Fail(new ObjectDisposedException(nameof(GroupCommitWriter)));
         }
+        Statements.Dispose();
         connection.Dispose();
         jobsQueued.Dispose();
     }
