@@ -63,7 +63,6 @@ public class SkillTests
         {
             Assert.True(room.Master.Time.Time - start < 3.1, "the shot outlived its lifetime");
             room.Step();
-            Thread.Sleep(1);
             copy ??= Session(room.Guest).FindView(id)?.SceneObject;
             if (copy is { IsDestroyed: false })
             {

@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace StarDuel.Multiplayer.Protocol;
 
-/// <summary>The event link's clock: real seconds on this machine, whatever clock the rest of the program runs on.</summary>
+/// <summary>
+/// Real seconds on this machine, for event links whose owner keeps no clock of its own (raw test peers,
+/// benchmark clients); the room client and server read theirs from their <see cref="TimeProvider"/>.
+/// </summary>
 internal static class EventClock
 {
     public static double Now => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
