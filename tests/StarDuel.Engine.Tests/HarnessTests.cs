@@ -29,19 +29,19 @@ public class HarnessTests
     }
 
     [Fact]
-    public void The_frame_hook_runs_before_every_device_and_a_wait_bounded_in_frames_ends_on_its_frame()
+    public void The_frame_hook_runs_before_every_device_and_a_wait_in_game_time_ends_on_its_frame()
     {
-        using var harness = new DeviceHarness();
+        using var harness = new DeviceHarness(frameTime: 0.1f);
         var counter = DeviceHarness.On(harness.AddDevice("d"), () => new SceneObject("a").AddComponent<CountsUpdates>());
         var seenAtHook = new List<int>();
         harness.FrameStarting += () => seenAtHook.Add(counter.Updates);
 
-        Assert.True(harness.RunUntil(() => counter.Updates == 3, maxFrames: 10));
+        Assert.True(harness.StepUntil(() => counter.Updates == 3, TimeSpan.FromSeconds(1)));
         Assert.Equal([0, 1, 2], seenAtHook);
 
-        Assert.False(harness.RunUntil(() => false, maxFrames: 5));
+        Assert.False(harness.StepUntil(() => false, TimeSpan.FromSeconds(0.5)));
         Assert.Equal(8, counter.Updates);
-        Assert.True(harness.RunUntil(() => true, maxFrames: 0));
+        Assert.True(harness.StepUntil(() => true, TimeSpan.Zero));
         Assert.Equal(8, counter.Updates);
     }
 

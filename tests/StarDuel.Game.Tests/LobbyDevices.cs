@@ -127,9 +127,7 @@ public sealed class LobbyDevices : IDisposable
 
     public void Until(Func<bool> condition, string what)
     {
-        bool held = network is not null && cloud is null
-            ? Harness.RunUntil(condition, (int)Math.Ceiling(Timeout.TotalSeconds / Harness.FrameTime))
-            : Harness.RunUntil(condition, Timeout);
+        bool held = network is not null && cloud is null ? Harness.StepUntil(condition, Timeout) : Harness.RunUntil(condition, Timeout);
         Assert.True(held, "timed out waiting for " + what);
     }
 

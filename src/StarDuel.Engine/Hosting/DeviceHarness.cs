@@ -70,7 +70,10 @@ public sealed class DeviceHarness : IDisposable
         }
     }
 
-    /// <summary>Steps until <paramref name="condition"/> holds (checked before each frame); false when the real-time limit passed first.</summary>
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds (checked before each frame), pausing <see cref="PauseWhileWaiting"/>
+    /// after each; false when <paramref name="timeout"/> of real time passed first: for replies that come in real time.
+    /// </summary>
     public bool RunUntil(Func<bool> condition, TimeSpan timeout)
     {
         var clock = Stopwatch.StartNew();
@@ -93,14 +96,15 @@ public sealed class DeviceHarness : IDisposable
 
     /// <summary>
     /// Steps until <paramref name="condition"/> holds (checked before each frame); false when
-    /// <paramref name="maxFrames"/> frames passed first. Real time plays no part: for devices whose every
+    /// <paramref name="gameTime"/> of frames passed first. Real time plays no part: for devices whose every
     /// input moves with the frames, the same run ends on the same frame.
     /// </summary>
-    public bool RunUntil(Func<bool> condition, int maxFrames)
+    public bool StepUntil(Func<bool> condition, TimeSpan gameTime)
     {
+        int frames = (int)Math.Ceiling(gameTime.TotalSeconds / FrameTime);
         for (int frame = 0; !condition(); frame++)
         {
-            if (frame == maxFrames)
+            if (frame == frames)
             {
                 return false;
             }

@@ -163,9 +163,7 @@ public sealed class TwoPlayerRoom : IDisposable
     public void Until(Func<bool> condition, string? what = null, TimeSpan? timeout = null)
     {
         var limit = timeout ?? Timeout;
-        bool held = network is null
-            ? Harness.RunUntil(condition, limit)
-            : Harness.RunUntil(condition, (int)Math.Ceiling(limit.TotalSeconds / Harness.FrameTime));
+        bool held = network is null ? Harness.RunUntil(condition, limit) : Harness.StepUntil(condition, limit);
         Assert.True(held, "timed out waiting" + (what is null ? "" : " for " + what));
     }
 

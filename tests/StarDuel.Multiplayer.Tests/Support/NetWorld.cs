@@ -55,8 +55,7 @@ internal sealed class NetWorld : IDisposable
         Until(() => client.InRoom);
     }
 
-    public void Until(Func<bool> condition) =>
-        Assert.True(Harness.RunUntil(condition, (int)Math.Ceiling(Timeout.TotalSeconds / Harness.FrameTime)), "timed out");
+    public void Until(Func<bool> condition) => Assert.True(Harness.StepUntil(condition, Timeout), "timed out");
 
     public static T On<T>(Device device, Func<T> action) => DeviceHarness.On(device, action);
 
