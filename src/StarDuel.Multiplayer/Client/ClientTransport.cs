@@ -8,8 +8,9 @@ namespace StarDuel.Multiplayer;
 /// messages go through an <see cref="EventLink"/> on the network's unreliable channel (its order is
 /// <see cref="MessageOrder"/>'s); incoming data is taken on the network's thread as it arrives, and each
 /// message is handed to the received callback as soon as its turn has come; pongs go straight to the clock
-/// so their timestamps are not delayed by the frame loop. Sends are flushed at once, and a timer on the clock's <see cref="TimeProvider"/> resends and
-/// acknowledges in between. <see cref="Close"/> must not be called from a transport callback.
+/// so their timestamps are not delayed by the frame loop. Sends are flushed at once, and a timer on the
+/// clock's <see cref="TimeProvider"/> resends and acknowledges in between. <see cref="Close"/> must not be
+/// called from a transport callback.
 /// </summary>
 internal sealed class ClientTransport : IDisposable, IClientLinkEvents
 {
