@@ -231,14 +231,25 @@ public abstract class StoreTests(StoreFixture store)
         string path = "counters/" + Guid.NewGuid().ToString("N");
         var tree = store.Storage.Tree;
 
+        // Each writer backs off after a lost round, as the client does: writers still collide all the time, but
+        // the run's work no longer grows with the square of the writers, which under a loaded machine outlasted
+        // the time-out.
         await Task.WhenAll(Enumerable.Range(0, Writers).Select(_ => Task.Run(async () =>
         {
-            for (int added = 0; added < EachAdds;)
+            for (int added = 0, lost = 0; added < EachAdds;)
             {
                 var current = await tree.Read(path);
                 long next = (current.Json is null ? 0 : long.Parse(current.Json, CultureInfo.InvariantCulture)) + 1;
                 var outcome = await tree.Write([Change(path, ("", next.ToString(CultureInfo.InvariantCulture)))], path, current.Tag);
-                added += outcome.Status == TreeWriteStatus.Done ? 1 : 0;
+                if (outcome.Status == TreeWriteStatus.Done)
+                {
+                    added++;
+                    lost = 0;
+                }
+                else
+                {
+                    await Task.Delay(Backoff.Delay(++lost, TimeSpan.FromMilliseconds(1), TimeSpan.FromMilliseconds(20)));
+                }
             }
         }))).WaitAsync(TestServer.Timeout);
 
@@ -253,9 +264,10 @@ public abstract class StoreTests(StoreFixture store)
         string profile = "users/" + Guid.NewGuid().ToString("N");
         string value = "\"" + new string('v', 900) + "\"";
         long each = ProfileSizes.Of(profile + "/k00", value);
+        var tree = store.Storage.Tree;
 
         var outcomes = await Task.WhenAll(Enumerable.Range(0, Writes).Select(i => Task.Run(() =>
-            store.Storage.Tree.Write([Change(profile + "/k" + i.ToString("00", CultureInfo.InvariantCulture), ("", value))], maxProfileBytes: Limit))))
+            tree.Write([Change(profile + "/k" + i.ToString("00", CultureInfo.InvariantCulture), ("", value))], maxProfileBytes: Limit))))
             .WaitAsync(TestServer.Timeout);
 
         Assert.Equal(Limit / each, outcomes.Count(outcome => outcome.Status == TreeWriteStatus.Done));
