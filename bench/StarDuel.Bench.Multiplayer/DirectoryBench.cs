@@ -5,15 +5,17 @@ using System.Net.Sockets;
 using StackExchange.Redis;
 using StarDuel.Multiplayer;
 using StarDuel.Multiplayer.Server;
+using StarDuel.Testing;
 
 namespace StarDuel.Bench.Multiplayer;
 
 /// <summary>
 /// Room servers sharing one lobby through a Redis directory (a private redis-server this run starts):
 /// the 20 Hz load on one server and on several at once, each in a child process, with every pair of
-/// clients on one server; the extra time of a join that is redirected to the server holding the room;
+/// clients on one server; the extra time of a join that is redirected to the server holding the room, on
+/// loopback and, in round trips, over an emulated link of a fixed delay to every server;
 /// and the directory's commands per room change, beside its steady background of heartbeats and polls.
-///   directory [--servers 1,4] [--rooms-per-server N] [--seconds T] [--warmup W] [--joins J]   (defaults 1,4; 500; 5; 2; 50)
+///   directory [--servers 1,4] [--rooms-per-server N] [--seconds T] [--warmup W] [--joins J] [--link-delay MS]   (defaults 1,4; 500; 5; 2; 50; 25 one way)
 ///   serve-directory REDIS PREFIX                     (child: as "serve room", in the directory; secret in the environment)
 /// </summary>
 internal static class DirectoryBench
@@ -45,7 +47,12 @@ internal static class DirectoryBench
             }
         }
         Console.WriteLine();
-        Joins(redis, System.Text.Encoding.UTF8.GetBytes(secret), Option(args, "--joins", 50));
+        Joins(redis, System.Text.Encoding.UTF8.GetBytes(secret), Option(args, "--joins", 50), UdpClientNetwork.Instance);
+        int delay = Option(args, "--link-delay", 25);
+        using var emulated = new EmulatedNetwork(new LinkProfile(delay));
+        Console.WriteLine();
+        Console.WriteLine($"over an emulated link of {delay} ms each way to every server (round trip {2 * delay} ms):");
+        Joins(redis, System.Text.Encoding.UTF8.GetBytes(secret), Option(args, "--joins", 50), emulated, roundTripMs: 2 * delay);
         return 0;
     }
 
@@ -59,8 +66,11 @@ internal static class DirectoryBench
         return 0;
     }
 
-    /// <summary>Joins by name of a room on the joiner's own server and of one on another, and the directory's commands meanwhile.</summary>
-    private static void Joins(BenchRedis redis, byte[] secret, int joins)
+    /// <summary>
+    /// Joins by name of a room on the joiner's own server and of one on another, and the directory's commands
+    /// meanwhile; with <paramref name="roundTripMs"/>, the joins' times in round trips of the link instead.
+    /// </summary>
+    private static void Joins(BenchRedis redis, byte[] secret, int joins, IClientNetwork network, double roundTripMs = 0)
     {
         string prefix = $"bench-{Guid.NewGuid():N}:";
         RoomServer Server() => new(OneHost.Lifted(new RoomServerOptions { Port = 0, Directory = redis.Configuration, DirectoryPrefix = prefix, TicketSecret = secret }));
@@ -86,11 +96,11 @@ internal static class DirectoryBench
         var window = Stopwatch.StartNew();
         for (int i = 0; i < joins; i++)
         {
-            using var host = Ready(near, $"h{i}");
+            using var host = Ready(near, $"h{i}", network);
             Until(host, () => host.OpenNewRoom($"join-{i}", new RoomSettings { MaxPlayers = 3 }), () => host.InRoom);
-            using var local = Ready(near, $"l{i}");
+            using var local = Ready(near, $"l{i}", network);
             var connecting = Stopwatch.StartNew();
-            using var remote = Ready(far, $"r{i}");
+            using var remote = Ready(far, $"r{i}", network);
             connects.Add(connecting.Elapsed.TotalMilliseconds);
             // Joined at once, the room is new to the other server, which looks it up in the directory; the
             // second half of the joins come once its room list has been read again (a room found in the lobby).
@@ -106,15 +116,22 @@ internal static class DirectoryBench
         int changes = joins * 6;
         Thread.Sleep(500);
         double commands = Commands() - start - background * (elapsed + 0.5);
+        if (roundTripMs > 0)
+        {
+            double Trips(double ms) => ms / roundTripMs;
+            Console.WriteLine($"a fresh connection: median {Trips(Median(connects)):F2} round trips; join by name: same server median {Trips(Median(direct)):F2}; other server, room known from the list: median {Trips(Median(known)):F2} (p90 {Trips(Percentile(known, 0.9)):F2}); room looked up: median {Trips(Median(lookedUp)):F2} (p90 {Trips(Percentile(lookedUp, 0.9)):F2})");
+            Console.WriteLine($"a redirect adds {Trips(Median(known) - Median(direct)):F2} round trips (room known from the list) and {Trips(Median(lookedUp) - Median(direct)):F2} (looked up) to a join on the same server");
+            return;
+        }
         Console.WriteLine($"a fresh connection: median {Median(connects):F2} ms (p90 {Percentile(connects, 0.9):F2})");
         Console.WriteLine($"join by name ({joins}): same server median {Median(direct):F2} ms; other server, room known from the list: median {Median(known):F2} ms (p90 {Percentile(known, 0.9):F2}); other server, room looked up: median {Median(lookedUp):F2} ms (p90 {Percentile(lookedUp, 0.9):F2})");
         Console.WriteLine($"directory: {background / 2:F1} commands/s per idle server (heartbeat and list polls); {commands / changes:F2} commands per room change (creations, joins, leaves; the redirect's look-up included)");
     }
 
-    private static RoomClient Ready(RoomServer server, string nickname)
+    private static RoomClient Ready(RoomServer server, string nickname, IClientNetwork network)
     {
         var client = new RoomClient((level, line) => Console.Error.WriteLine($"{nickname}: {line}")) { Nickname = nickname };
-        Until(client, () => client.Connect(new RoomConnectionSettings { Port = server.Port }), () => client.IsReady);
+        Until(client, () => client.Connect(new RoomConnectionSettings { Port = server.Port, Network = network }), () => client.IsReady);
         return client;
     }
 
