@@ -73,6 +73,27 @@ public class DirectoryTests
     }
 
     [RedisFact]
+    public async Task A_joiner_over_a_lossy_jittery_link_follows_its_redirect_into_the_room()
+    {
+        using var group = new ServerGroup(2);
+        using var a = group.InLobby(0, "a");
+        Assert.True(a.Client.OpenNewRoom("far", TwoPlaces));
+        await Pump.UntilAsync(() => a.Client.InRoom, a);
+        // Datagrams overtake each other and a quarter are lost: the ticket, sent right behind the address
+        // proof, may reach the new server first or not at all, and must still be carried out once.
+        using var network = new EmulatedNetwork(new LinkProfile(20, 15, 0.25), seed: 5);
+        using var b = new TestClient("b");
+        Assert.True(b.Client.Connect(group.Settings(1) with { Network = network, ConnectTimeout = TimeSpan.FromSeconds(5) }));
+        await Pump.UntilAsync(() => b.Client.IsReady, b);
+
+        Assert.True(b.Client.EnterRoom("far"));
+        await Pump.UntilAsync(() => b.Client.InRoom && a.Events.Has("joined 2"), a, b);
+
+        Assert.Equal(["ready", "entered far"], b.Events.Lines);
+        Assert.Equal(2, group.Servers[0].SessionCount);
+    }
+
+    [RedisFact]
     public async Task A_room_number_is_found_on_any_server_and_taken_on_every_one()
     {
         using var group = new ServerGroup(3);

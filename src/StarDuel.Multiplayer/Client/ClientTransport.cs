@@ -55,7 +55,17 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
         var w = new WireWriter(64);
         handshake.Write(w);
         link = settings.Network.Connect(settings.Host, settings.Port, w.Span, settings.ConnectTimeout, this);
-        return link is not null;
+        if (link is null)
+        {
+            return false;
+        }
+        // A near server's check can arrive before the link is handed back, when its proof could not go out yet.
+        if (Interlocked.Read(ref addressToken) != 0)
+        {
+            SendAddressProof();
+            FlushTick();
+        }
+        return true;
     }
 
     /// <summary>
@@ -82,6 +92,22 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
         }
     }
 
+    /// <summary>
+    /// Queues a reliable message that goes out right behind the address proof, before the welcome: the server
+    /// reads it as soon as the proof has made the session its own, a round trip sooner than an answer to the welcome.
+    /// </summary>
+    public void SendBehindProof(ReadOnlySpan<byte> message)
+    {
+        lock (events)
+        {
+            events.Queue(message, clock.LocalSeconds, 0);
+            if (link is { IsConnected: true } connected)
+            {
+                FlushEvents(connected);
+            }
+        }
+    }
+
     /// <summary>Sends bytes on the network's channel as they are, past the event link.</summary>
     public void SendRaw(ReadOnlySpan<byte> message, DeliveryMethod method) => link?.Send(message, method);
 
@@ -103,7 +129,9 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
     void IClientLinkEvents.Connected()
     {
         flushTimer = clock.Time.CreateTimer(_ => FlushTick(), null, FlushPeriod, FlushPeriod);
-        proofTimer = clock.Time.CreateTimer(_ => SendAddressProof(), null, ProofPeriod, ProofPeriod);
+        // Asks at once too: a check that came before the link was up is lost (seen on a loaded machine, where
+        // the first accept can be missed and only the repeated request connects), and waiting a tick costs more than a round trip.
+        proofTimer = clock.Time.CreateTimer(_ => SendAddressProof(), null, TimeSpan.Zero, ProofPeriod);
     }
 
     /// <summary>
@@ -138,9 +166,17 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
         }
     }
 
-    /// <summary>Called under the events lock.</summary>
-    private void FlushEvents(IClientLink connected) =>
-        events.Flush(clock.LocalSeconds, connected.MaxDatagramBytes, datagram => connected.Send(datagram, DeliveryMethod.Unreliable));
+    /// <summary>
+    /// Called under the events lock. Holds everything until an address check has been heard: the server
+    /// drops what comes before the proof, and a reliable message it dropped would wait for its resend.
+    /// </summary>
+    private void FlushEvents(IClientLink connected)
+    {
+        if (Interlocked.Read(ref addressToken) != 0)
+        {
+            events.Flush(clock.LocalSeconds, connected.MaxDatagramBytes, datagram => connected.Send(datagram, DeliveryMethod.Unreliable));
+        }
+    }
 
     private void PingTick()
     {
@@ -180,6 +216,7 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
                     {
                         Interlocked.Exchange(ref addressToken, token);
                         SendAddressProof();
+                        FlushTick();
                     }
                     return;
             }

@@ -3,7 +3,8 @@ using StarDuel.Multiplayer.Protocol;
 namespace StarDuel.Multiplayer;
 
 // Following a redirect: the room asked for lives (or is placed) on another server of the same lobby. The
-// client connects there, hands over the server's ticket, and the request is carried out there; the game
+// client connects there, hands over the server's ticket right behind its address proof (so the answer
+// follows the welcome without another round trip), and the request is carried out there; the game
 // sees only the request's own outcome, as if there were one server (no connection or lobby callbacks).
 public sealed partial class RoomClient
 {
@@ -29,7 +30,11 @@ public sealed partial class RoomClient
             FailMove();
             return;
         }
-        move = new Move(link, moveClock, redirect.Ticket);
+        var w = new WireWriter(redirect.Ticket.Length + 4);
+        w.Type(MessageType.RedeemTicket);
+        w.Blob(redirect.Ticket);
+        link.SendBehindProof(w.Span);
+        move = new Move(link, moveClock);
     }
 
     /// <summary>
@@ -71,13 +76,14 @@ public sealed partial class RoomClient
         r.Double();
         OnlineCount = r.Int32();
         move = null;
-        transport?.Close();
+        // Closing a link waits for its network's threads to end; off the servicing thread, the answer to the
+        // ticket, which came right behind this welcome, is not held up (nor the frame) meanwhile.
+        if (transport is { } origin)
+        {
+            ThreadPool.QueueUserWorkItem(_ => origin.Close());
+        }
         transport = current.Link;
         clock = current.Clock;
-        var w = new WireWriter(current.Ticket.Length + 4);
-        w.Type(MessageType.RedeemTicket);
-        w.Blob(current.Ticket);
-        Send(w);
         redeemedTicket = true;
         return true;
     }
@@ -96,13 +102,11 @@ public sealed partial class RoomClient
         redeemedTicket = false;
     }
 
-    private sealed class Move(ClientTransport link, ServerClock clock, byte[] ticket)
+    private sealed class Move(ClientTransport link, ServerClock clock)
     {
         public ClientTransport Link { get; } = link;
 
         public ServerClock Clock { get; } = clock;
-
-        public byte[] Ticket { get; } = ticket;
 
         public ConnectionEndCause? OriginLost { get; set; }
     }
