@@ -1,6 +1,5 @@
 using System.Net;
 using System.Security.Cryptography;
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
@@ -44,7 +43,7 @@ public sealed partial class RoomServer
     private static void SendAddressCheck(Session session)
     {
         session.AddressChecksSent++;
-        session.Peer.Send(AddressCheck.Message(MessageType.AddressCheck, session.AddressToken), DeliveryMethod.Unreliable);
+        session.Peer.Send(AddressCheck.Message(MessageType.AddressCheck, session.AddressToken), DatagramChannel.Unreliable);
     }
 
     /// <summary>

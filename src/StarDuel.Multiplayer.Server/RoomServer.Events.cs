@@ -1,4 +1,3 @@
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
@@ -72,7 +71,7 @@ public sealed partial class RoomServer
         var peer = session.Peer;
         if (peer.IsConnected)
         {
-            session.Events.Flush(Now, peer.MaxDatagramBytes, datagram => peer.Send(datagram, DeliveryMethod.Unreliable));
+            session.Events.Flush(Now, peer.MaxDatagramBytes, datagram => peer.Send(datagram, DatagramChannel.Unreliable));
         }
     }
 }

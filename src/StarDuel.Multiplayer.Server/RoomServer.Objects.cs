@@ -1,4 +1,3 @@
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
@@ -131,7 +130,7 @@ public sealed partial class RoomServer
         w.Type(MessageType.StreamRelayed);
         w.Int32(session.Number);
         w.Bytes(payload);
-        SendToRoom(room, w, except: session, DeliveryMethod.Sequenced);
+        SendToRoomDirect(room, w, except: session, DatagramChannel.Sequenced);
     }
 
     /// <summary>

@@ -1,4 +1,3 @@
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
@@ -15,28 +14,20 @@ public sealed partial class RoomServer
     /// <summary>Sessions whose backlog passed a bound, to be cut off once the current message is done.</summary>
     private readonly HashSet<Session> overloaded = [];
 
-    private void Send(Session session, WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0) =>
-        Send(session, w.Span, method, lifetime);
+    private void Send(Session session, WireWriter w, double lifetime = 0) => Send(session, w.Span, lifetime);
 
     /// <summary>
-    /// Sends to a session unless it is closing. A reliable message joins the session's event link (it goes
+    /// Sends a reliable message to a session unless it is closing. It joins the session's event link (it goes
     /// when the current handler ends; a positive <paramref name="lifetime"/>, in seconds, lets it lapse on
     /// the way); one that leaves more than <see cref="RoomServerOptions.MaxBacklogPackets"/> entries waiting
     /// for the peer's acknowledgement, while its oldest has waited past <see cref="BacklogGrace"/>, marks it
     /// for a cut-off (the upkeep checks again, for a peer nobody sends to): a peer that keeps its link alive
-    /// but never acknowledges can make the server hold only about that much for it. Unreliable and
-    /// sequenced sends leave at once, acknowledged or not.
+    /// but never acknowledges can make the server hold only about that much for it.
     /// </summary>
-    private void Send(Session session, ReadOnlySpan<byte> message, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0)
+    private void Send(Session session, ReadOnlySpan<byte> message, double lifetime = 0)
     {
-        // Nothing goes to an address that has not proven to be the sender's: it may be forged.
-        if (session.IsClosing || !session.IsProven)
+        if (!MaySendTo(session))
         {
-            return;
-        }
-        if (method is not (DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced))
-        {
-            session.Peer.Send(message, method);
             return;
         }
         session.Events.Queue(message, Now, lifetime);
@@ -47,13 +38,38 @@ public sealed partial class RoomServer
         }
     }
 
-    private void SendToRoom(ServerRoom room, WireWriter w, Session? except, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0)
+    /// <summary>Sends one message as a datagram of its own, straight on <paramref name="channel"/>: it leaves at once, acknowledged or not.</summary>
+    private static void SendDirect(Session session, WireWriter w, DatagramChannel channel)
+    {
+        if (MaySendTo(session))
+        {
+            session.Peer.Send(w.Span, channel);
+        }
+    }
+
+    /// <summary>Nothing goes to a closing session, nor to an address that has not proven to be the sender's: it may be forged.</summary>
+    private static bool MaySendTo(Session session) => !session.IsClosing && session.IsProven;
+
+    /// <summary>Sends a reliable message to every member of <paramref name="room"/> but <paramref name="except"/>.</summary>
+    private void SendToRoom(ServerRoom room, WireWriter w, Session? except, double lifetime = 0)
     {
         foreach (var member in room.Members)
         {
             if (member.Session != except)
             {
-                Send(member.Session, w.Span, method, lifetime);
+                Send(member.Session, w.Span, lifetime);
+            }
+        }
+    }
+
+    /// <summary>Sends to every member of <paramref name="room"/> but <paramref name="except"/>, straight on <paramref name="channel"/>.</summary>
+    private static void SendToRoomDirect(ServerRoom room, WireWriter w, Session? except, DatagramChannel channel)
+    {
+        foreach (var member in room.Members)
+        {
+            if (member.Session != except)
+            {
+                SendDirect(member.Session, w, channel);
             }
         }
     }

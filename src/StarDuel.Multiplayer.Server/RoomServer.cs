@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
@@ -325,7 +324,7 @@ public sealed partial class RoomServer : IDisposable
         w.Type(MessageType.Pong);
         w.Double(clientTime);
         w.Double(Now);
-        Send(session, w, DeliveryMethod.Unreliable);
+        SendDirect(session, w, DatagramChannel.Unreliable);
     }
 
     private sealed class TransportEvents(RoomServer server) : IServerTransportEvents

@@ -1,5 +1,4 @@
 using System.Numerics;
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 using StarDuel.Multiplayer.Server;
 using StarDuel.Multiplayer.Tests.Support;
@@ -36,11 +35,12 @@ public class HostileClientTests
 
         public ObjectEventLog BLog { get; }
 
-        public void Send(Action<WireWriter> write, DeliveryMethod method = DeliveryMethod.ReliableOrdered)
+        /// <summary>The hostile member sends a message of its own making, reliably, past its client's checks.</summary>
+        public void Send(Action<WireWriter> write)
         {
             var w = new WireWriter();
             write(w);
-            Hostile.Client.SendRaw(w.Span, method);
+            Hostile.Client.SendUnchecked(w.Span);
         }
 
         /// <summary>The honest pair still talks: a call from a reaches b, stamped with a's number.</summary>
@@ -129,12 +129,19 @@ public class HostileClientTests
         using var scene = new Scene();
         var random = new Random(1234);
 
-        scene.Hostile.Client.SendRaw(new byte[WireLimits.MaxRequestBytes + 1], DeliveryMethod.ReliableOrdered);
+        scene.Hostile.Client.SendUnchecked(new byte[WireLimits.MaxRequestBytes + 1]);
         for (int i = 0; i < 200; i++)
         {
             var junk = new byte[random.Next(1, 64)];
             random.NextBytes(junk);
-            scene.Hostile.Client.SendRaw(junk, i % 2 == 0 ? DeliveryMethod.ReliableOrdered : DeliveryMethod.Unreliable);
+            if (i % 2 == 0)
+            {
+                scene.Hostile.Client.SendUnchecked(junk);
+            }
+            else
+            {
+                scene.Hostile.Client.SendDatagram(junk, DatagramChannel.Unreliable);
+            }
         }
         Pump.Until(() => scene.Hostile.Client.Status == ClientStatus.Disconnected, scene.A, scene.B, scene.Hostile);
 
@@ -147,8 +154,10 @@ public class HostileClientTests
     public void The_fragments_of_a_message_larger_than_any_request_are_dropped_before_they_are_held()
     {
         using var scene = new Scene();
+        // Only the transport's own reliable channel fragments a datagram, and only a raw peer sends on it.
+        using var raw = RawPeer.Welcomed(scene.Server);
 
-        scene.Hostile.Client.SendRaw(new byte[60_000], DeliveryMethod.ReliableOrdered);
+        raw.Send(w => w.Bytes(new byte[60_000]));
         Pump.Until(() => scene.Server.Logged("fragments of a message larger than any request"), scene.A, scene.B, scene.Hostile);
 
         Assert.False(scene.Server.Logged("message of 60000 bytes"));

@@ -50,7 +50,7 @@ public class RedirectTicketTests
         var w = new WireWriter();
         w.Type(MessageType.RedeemTicket);
         w.Blob(ticket);
-        client.Client.SendRaw(w.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        client.Client.SendUnchecked(w.Span);
         return client;
     }
 

@@ -98,7 +98,7 @@ public class RoomListTests
         var w = new WireWriter();
         w.Type(MessageType.SetRoomProperties);
         ValueCodec.WriteTable(w, new Dictionary<string, object?> { ["MapIndex"] = large, ["Other"] = 1 });
-        creator.Client.SendRaw(w.Span, LiteNetLib.DeliveryMethod.ReliableOrdered);
+        creator.Client.SendUnchecked(w.Span);
         Assert.True(creator.Client.Room.UpdateProperties(new PropertyTable { ["Other"] = 2 }));
         Pump.Until(() => creator.Events.Count("room Other") >= 1, creator, watcher);
         Pump.For(TimeSpan.FromMilliseconds(300), creator, watcher);

@@ -1,8 +1,8 @@
 using System.Net;
-using LiteNetLib;
 using Microsoft.Extensions.Time.Testing;
 using StarDuel.Engine.Hosting;
 using StarDuel.Multiplayer;
+using StarDuel.Multiplayer.Protocol;
 using StarDuel.Multiplayer.Server;
 
 namespace StarDuel.Testing;
@@ -16,9 +16,10 @@ namespace StarDuel.Testing;
 /// steps give the same traffic every run, however busy the machine.
 /// </summary>
 /// <remarks>
-/// Nothing is lost or delayed. A connection to a port nobody listens on fails once its connect time-out has
-/// passed on the clock; a peer the server drops without a word notices after <see cref="SilenceTimeout"/>,
-/// as a UDP one would. Every sender has the loopback address. Not thread-safe: one thread sends and advances.
+/// Nothing is lost, repeated or delayed, so both channels deliver every datagram in order. A connection to a
+/// port nobody listens on fails once its connect time-out has passed on the clock; a peer the server drops
+/// without a word notices after <see cref="SilenceTimeout"/>, as a UDP one would. Every sender has the
+/// loopback address. Not thread-safe: one thread sends and advances.
 /// </remarks>
 public sealed class MemoryNetwork : IClientNetwork
 {
@@ -192,7 +193,7 @@ public sealed class MemoryNetwork : IClientNetwork
 
         public int MaxDatagramBytes => DatagramBytes;
 
-        public void Send(ReadOnlySpan<byte> datagram, DeliveryMethod method)
+        public void Send(ReadOnlySpan<byte> datagram, DatagramChannel channel)
         {
             if (IsConnected)
             {
@@ -265,7 +266,7 @@ public sealed class MemoryNetwork : IClientNetwork
 
         public int MaxDatagramBytes => DatagramBytes;
 
-        public void Send(ReadOnlySpan<byte> datagram, DeliveryMethod method)
+        public void Send(ReadOnlySpan<byte> datagram, DatagramChannel channel)
         {
             if (IsConnected)
             {

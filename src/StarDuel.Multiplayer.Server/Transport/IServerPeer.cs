@@ -1,5 +1,5 @@
 using System.Net;
-using LiteNetLib;
+using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer.Server;
 
@@ -14,11 +14,11 @@ public interface IServerPeer
 
     bool IsConnected { get; }
 
-    /// <summary>The longest datagram an unreliable send carries whole.</summary>
+    /// <summary>The longest datagram a send carries whole.</summary>
     int MaxDatagramBytes { get; }
 
-    /// <summary>Sends one datagram on the given channel; nothing once disconnected.</summary>
-    void Send(ReadOnlySpan<byte> datagram, DeliveryMethod method);
+    /// <summary>Sends one datagram on <paramref name="channel"/>; nothing once disconnected.</summary>
+    void Send(ReadOnlySpan<byte> datagram, DatagramChannel channel);
 
     /// <summary>Ends the connection, telling the peer <paramref name="farewell"/>; <see cref="IServerTransportEvents.Disconnected"/> follows.</summary>
     void Disconnect(ReadOnlySpan<byte> farewell);

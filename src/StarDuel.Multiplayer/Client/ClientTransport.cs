@@ -1,4 +1,3 @@
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer;
@@ -69,26 +68,19 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
     }
 
     /// <summary>
-    /// Sends one message: a reliable one through the event link (a positive <paramref name="lifetime"/>,
-    /// in seconds, lets it lapse when it cannot arrive in time), any other straight on the network's channel.
+    /// Sends one message reliably, through the event link; a positive <paramref name="lifetime"/>, in
+    /// seconds, lets it lapse when it cannot arrive in time.
     /// </summary>
-    public void Send(ReadOnlySpan<byte> message, DeliveryMethod method, double lifetime = 0)
+    public void SendReliable(ReadOnlySpan<byte> message, double lifetime = 0)
     {
         if (link is not { IsConnected: true } connected)
         {
             return;
         }
-        if (method is DeliveryMethod.ReliableOrdered or DeliveryMethod.ReliableUnordered or DeliveryMethod.ReliableSequenced)
+        lock (events)
         {
-            lock (events)
-            {
-                events.Queue(message, clock.LocalSeconds, lifetime);
-                FlushEvents(connected);
-            }
-        }
-        else
-        {
-            connected.Send(message, method);
+            events.Queue(message, clock.LocalSeconds, lifetime);
+            FlushEvents(connected);
         }
     }
 
@@ -108,8 +100,8 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
         }
     }
 
-    /// <summary>Sends bytes on the network's channel as they are, past the event link.</summary>
-    public void SendRaw(ReadOnlySpan<byte> message, DeliveryMethod method) => link?.Send(message, method);
+    /// <summary>Sends one message as a datagram of its own, straight on <paramref name="channel"/>, past the event link.</summary>
+    public void SendDirect(ReadOnlySpan<byte> message, DatagramChannel channel) => link?.Send(message, channel);
 
     /// <summary>Ends the link at once; no closed notification follows.</summary>
     public void Close()
@@ -138,7 +130,7 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
     /// The server sends nothing but its address check until the check comes back, so until the welcome
     /// arrives the proof (or, with no check heard yet, a request for one) goes out again on a timer.
     /// </summary>
-    private void SendAddressProof() => Send(AddressCheck.Message(MessageType.AddressProof, Interlocked.Read(ref addressToken)), DeliveryMethod.Unreliable);
+    private void SendAddressProof() => SendDirect(AddressCheck.Message(MessageType.AddressProof, Interlocked.Read(ref addressToken)), DatagramChannel.Unreliable);
 
     /// <summary>
     /// Clock exchanges start with the welcome: before it the server answers nothing (it first checks the
@@ -174,7 +166,7 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
     {
         if (Interlocked.Read(ref addressToken) != 0)
         {
-            events.Flush(clock.LocalSeconds, connected.MaxDatagramBytes, datagram => connected.Send(datagram, DeliveryMethod.Unreliable));
+            events.Flush(clock.LocalSeconds, connected.MaxDatagramBytes, datagram => connected.Send(datagram, DatagramChannel.Unreliable));
         }
     }
 
@@ -188,7 +180,7 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
             w.Type(MessageType.Ping);
             w.Double(sent);
             clock.ExchangeSent(sent);
-            Send(w.Span, DeliveryMethod.Unreliable);
+            SendDirect(w.Span, DatagramChannel.Unreliable);
         }
     }
 

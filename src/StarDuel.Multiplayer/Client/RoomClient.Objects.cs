@@ -1,4 +1,3 @@
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer;
@@ -14,27 +13,48 @@ public sealed partial class RoomClient
     internal bool SendDestroy(int viewId) => SendInRoom(MessageType.DestroyObject, w => w.Int32(viewId));
 
     /// <summary>A positive <paramref name="lifetime"/> (seconds) drops the call on the way once it is that old.</summary>
-    internal bool SendRemoteCall(RemoteCallPayload call, double lifetime = 0) =>
-        SendInRoom(MessageType.RemoteCall, call.Write, DeliveryMethod.ReliableOrdered, lifetime);
+    internal bool SendRemoteCall(RemoteCallPayload call, double lifetime = 0) => SendInRoom(MessageType.RemoteCall, call.Write, lifetime);
 
-    internal bool SendStream(StreamBatch batch) => SendInRoom(MessageType.StreamBatch, batch.Write, DeliveryMethod.Sequenced);
+    internal bool SendStream(StreamBatch batch)
+    {
+        if (InRoomMessage(MessageType.StreamBatch, batch.Write) is not { } w)
+        {
+            return false;
+        }
+        transport?.SendDirect(w.Span, DatagramChannel.Sequenced);
+        return true;
+    }
 
     internal bool SendLoadScene(string scene) => SendInRoom(MessageType.LoadScene, w => w.String(scene));
 
-    /// <summary>Sends bytes as they are, on the transport's own channel and past the event link; for tests of the server's defences.</summary>
-    internal void SendRaw(ReadOnlySpan<byte> message, DeliveryMethod method) => transport?.SendRaw(message, method);
+    /// <summary>Sends a message as it is, reliably, with none of the client's own checks; for tests of the server's defences.</summary>
+    internal void SendUnchecked(ReadOnlySpan<byte> message) => transport?.SendReliable(message);
 
-    private bool SendInRoom(MessageType type, Action<WireWriter> write, DeliveryMethod method = DeliveryMethod.ReliableOrdered, double lifetime = 0)
+    /// <summary>Sends bytes as they are, straight on <paramref name="channel"/> and past the event link; for tests of the server's defences.</summary>
+    internal void SendDatagram(ReadOnlySpan<byte> datagram, DatagramChannel channel) => transport?.SendDirect(datagram, channel);
+
+    /// <summary>Sends a reliable message to the room, through the event link; false when the client is in none.</summary>
+    private bool SendInRoom(MessageType type, Action<WireWriter> write, double lifetime = 0)
+    {
+        if (InRoomMessage(type, write) is not { } w)
+        {
+            return false;
+        }
+        transport?.SendReliable(w.Span, lifetime);
+        return true;
+    }
+
+    /// <summary>The message to send, or null when the client is in no room to send it to.</summary>
+    private WireWriter? InRoomMessage(MessageType type, Action<WireWriter> write)
     {
         if (Status is not (ClientStatus.InRoom or ClientStatus.ExitingRoom))
         {
-            return false;
+            return null;
         }
         var w = new WireWriter(64);
         w.Type(type);
         write(w);
-        transport?.Send(w.Span, method, lifetime);
-        return true;
+        return w;
     }
 
     /// <summary>

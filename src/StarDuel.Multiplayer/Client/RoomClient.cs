@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using LiteNetLib;
 using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer;
@@ -187,7 +186,8 @@ public sealed partial class RoomClient : IDisposable
 
     internal void Log(ClientLogLevel level, string line) => log?.Invoke(level, line);
 
-    private void Send(WireWriter w, DeliveryMethod method = DeliveryMethod.ReliableOrdered) => transport?.Send(w.Span, method);
+    /// <summary>Sends a reliable message, through the event link.</summary>
+    private void Send(WireWriter w) => transport?.SendReliable(w.Span);
 
     private void Enqueue(Inbound item) => inbound.Enqueue(item);
 

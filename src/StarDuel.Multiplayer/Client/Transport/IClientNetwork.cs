@@ -1,4 +1,4 @@
-using LiteNetLib;
+using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer;
 
@@ -27,11 +27,11 @@ public interface IClientLink
 {
     bool IsConnected { get; }
 
-    /// <summary>The longest datagram an unreliable send carries whole.</summary>
+    /// <summary>The longest datagram a send carries whole.</summary>
     int MaxDatagramBytes { get; }
 
-    /// <summary>Sends one datagram on the given channel, now rather than at the network's next tick; nothing unless connected.</summary>
-    void Send(ReadOnlySpan<byte> datagram, DeliveryMethod method);
+    /// <summary>Sends one datagram on <paramref name="channel"/>, now rather than at the network's next tick; nothing unless connected.</summary>
+    void Send(ReadOnlySpan<byte> datagram, DatagramChannel channel);
 
     /// <summary>Ends the link at once; no event follows. Must not be called from one of the link's events.</summary>
     void Close();

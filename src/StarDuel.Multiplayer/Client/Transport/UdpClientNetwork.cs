@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using LiteNetLib;
+using StarDuel.Multiplayer.Protocol;
 
 namespace StarDuel.Multiplayer;
 
@@ -69,11 +70,11 @@ public sealed class UdpClientNetwork : IClientNetwork
             return true;
         }
 
-        public void Send(ReadOnlySpan<byte> datagram, DeliveryMethod method)
+        public void Send(ReadOnlySpan<byte> datagram, DatagramChannel channel)
         {
             if (peer is { ConnectionState: ConnectionState.Connected } connected)
             {
-                connected.Send(datagram, method);
+                connected.Send(datagram, MethodOf(channel));
                 net!.TriggerUpdate();
             }
         }
@@ -124,5 +125,13 @@ public sealed class UdpClientNetwork : IClientNetwork
         void ILiteNetEventListener.OnMessageDelivered(LiteNetPeer peer, object userData)
         {
         }
+
+        /// <summary>Our channels are the library's two unreliable ones; its reliable channels are never used.</summary>
+        private static DeliveryMethod MethodOf(DatagramChannel channel) => channel switch
+        {
+            DatagramChannel.Unreliable => DeliveryMethod.Unreliable,
+            DatagramChannel.Sequenced => DeliveryMethod.Sequenced,
+            _ => throw new ArgumentOutOfRangeException(nameof(channel)),
+        };
     }
 }
