@@ -155,6 +155,8 @@ public sealed partial class RoomServer : IDisposable
                 SendAddressCheck(session);
             }
         }
+        // The check follows the accept at once rather than at the transport's next tick.
+        transport.Flush();
     }
 
     private void OnPeerConnected(IServerPeer peer)
