@@ -49,7 +49,9 @@ public class DirectoryTests
         await Pump.UntilAsync(() => second.Client.InRoom, second);
         Assert.Equal("two", second.Client.Room!.Name);
         Assert.True(second.Client.LocalMember.IsRoomMaster);
-        Assert.Equal((1, 1), (small.SessionCount, roomy.SessionCount));
+        // The old connection is closed as the move completes, and goes from the small server soon after.
+        await Pump.UntilAsync(() => small.SessionCount == 1, first, second);
+        Assert.Equal(1, roomy.SessionCount);
     }
 
     [RedisFact]
