@@ -78,7 +78,12 @@ public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixtu
         Assert.Equal(missing == "coin_balance" ? 5000 : 1234, balance);
     }
 
-    public static TheoryData<int, Fault> CheckFaults => FaultProxy.EachFaultOf(1, 2);
+    /// <summary>Every fault but an unanswered request: those rows each wait out the client's time-out, so they run beside these (<see cref="ProfileCheckTimeoutTests"/>).</summary>
+    public static TheoryData<int, Fault> CheckFaults => FaultProxy.EachFaultOf([1, 2], fault => fault != Fault.NeverAnswer);
+
+    [Theory]
+    [MemberData(nameof(CheckFaults))]
+    public void AFailedProfileCheckLeavesNoHalfProfileAndNoEarlyZero(int request, Fault fault) => CheckProfileUnder(cloud, request, fault);
 
     /// <summary>
     /// The sign-in's profile check reads the node (request 1) and writes the initial profile in one write
@@ -86,9 +91,7 @@ public sealed partial class ProfileSignInTests(ProfileCloud cloud) : IClassFixtu
     /// issued as soon as the sign-in succeeds waits for the check and answers 5000; a later sign-in keeps what the
     /// player earned.
     /// </summary>
-    [Theory]
-    [MemberData(nameof(CheckFaults))]
-    public void AFailedProfileCheckLeavesNoHalfProfileAndNoEarlyZero(int request, Fault fault)
+    internal static void CheckProfileUnder(ProfileCloud cloud, int request, Fault fault)
     {
         using var proxy = FaultProxy.Start(cloud.Server.Url);
         using var device = new ProfileDevice(cloud, proxy: proxy);

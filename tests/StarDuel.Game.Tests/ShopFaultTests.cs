@@ -4,19 +4,22 @@ using static StarDuel.Game.Tests.LobbyDevices;
 
 namespace StarDuel.Game.Tests;
 
-/// <summary>Purchases whose requests fail, lose their answer or never answer, through a proxy in front of the real service.</summary>
+/// <summary>Purchases whose requests fail, lose their answer or never answer (<see cref="ShopTimeoutTests"/>), through a proxy in front of the real service.</summary>
 public class ShopFaultTests(ProfileCloud cloud) : IClassFixture<ProfileCloud>
 {
-    public static TheoryData<int, Fault> Faults => FaultProxy.EachFaultOf(1, 2);
+    /// <summary>Every fault but an unanswered request: those rows each wait out the client's time-out, so they run beside these (<see cref="ShopTimeoutTests"/>).</summary>
+    public static TheoryData<int, Fault> Faults => FaultProxy.EachFaultOf([1, 2], fault => fault != Fault.NeverAnswer);
+
+    [Theory]
+    [MemberData(nameof(Faults))]
+    public void A_purchase_ends_paid_once_or_not_at_all(int request, Fault fault) => PurchaseUnder(cloud, request, fault);
 
     /// <summary>
     /// Whatever happens to the purchase's first or second request of the profile (its read, its write), the stored
     /// profile ends with the ship owned and paid for once, or unchanged; the lobby never claims a purchase that is
     /// not stored, and the button is usable again once the purchase has answered.
     /// </summary>
-    [Theory]
-    [MemberData(nameof(Faults))]
-    public void A_purchase_ends_paid_once_or_not_at_all(int request, Fault fault)
+    internal static void PurchaseUnder(ProfileCloud cloud, int request, Fault fault)
     {
         using var proxy = FaultProxy.Start(cloud.Server.Url);
         using var lobby = new LobbyDevices(cloud, proxy);

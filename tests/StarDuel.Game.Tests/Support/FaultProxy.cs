@@ -104,13 +104,16 @@ public sealed class FaultProxy : IAsyncDisposable, IDisposable
         }
     }
 
-    /// <summary>Test rows: every fault for each of the numbered requests (1 for the first a rule picks, and so on).</summary>
-    public static TheoryData<int, Fault> EachFaultOf(params int[] requests)
+    /// <summary>
+    /// Test rows: each fault that <paramref name="where"/> picks for each of the numbered requests (1 for the first a
+    /// rule picks, and so on).
+    /// </summary>
+    public static TheoryData<int, Fault> EachFaultOf(int[] requests, Func<Fault, bool> where)
     {
         var rows = new TheoryData<int, Fault>();
         foreach (int request in requests)
         {
-            foreach (var fault in Enum.GetValues<Fault>())
+            foreach (var fault in Enum.GetValues<Fault>().Where(where))
             {
                 rows.Add(request, fault);
             }
