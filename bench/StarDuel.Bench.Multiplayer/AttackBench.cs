@@ -73,7 +73,7 @@ internal static class AttackBench
     {
         int at = Array.IndexOf(args, "--seconds");
         int seconds = at >= 0 && at + 1 < args.Length && int.TryParse(args[at + 1], out int s) ? s : 5;
-        using var child = ServerProcess.Start("guarded");
+        using var child = ChildProcess.Start(["serve", "guarded"]);
         int port = int.Parse(child.StandardOutput.ReadLine()!, CultureInfo.InvariantCulture);
 
         var honest = new[] { new RoomLoadClient(0, timed: true), new RoomLoadClient(1, timed: true) };

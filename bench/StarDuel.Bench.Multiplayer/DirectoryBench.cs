@@ -15,7 +15,8 @@ namespace StarDuel.Bench.Multiplayer;
 /// clients on one server; the extra time of a join that is redirected to the server holding the room, on
 /// loopback and, in round trips, over an emulated link of a fixed delay to every server;
 /// and the directory's commands per room change, beside its steady background of heartbeats and polls.
-///   directory [--servers 1,4] [--rooms-per-server N] [--seconds T] [--warmup W] [--joins J] [--link-delay MS]   (defaults 1,4; 500; 5; 2; 50; 25 one way)
+///   directory [--servers 1,4] [--rooms-per-server N[,N...]] [--seconds T] [--warmup W] [--joins J] [--link-delay MS] [--drivers D]
+///     (defaults 1,4; 500; 5; 2; 50; 25 one way; one driver process per 2,000 load clients): each server count with each room count
 ///   serve-directory REDIS PREFIX                     (child: as "serve room", in the directory; secret in the environment)
 /// </summary>
 internal static class DirectoryBench
@@ -25,25 +26,30 @@ internal static class DirectoryBench
     public static int Run(string[] args)
     {
         var counts = Text(args, "--servers", "1,4").Split(',').Select(int.Parse).ToArray();
-        int perServer = Option(args, "--rooms-per-server", 500);
+        var perServer = Text(args, "--rooms-per-server", "500").Split(',').Select(int.Parse).ToArray();
         int seconds = Option(args, "--seconds", 5);
         int warmup = Option(args, "--warmup", 2);
+        int driverCount = Option(args, "--drivers", 0);
         using var redis = BenchRedis.Start();
         string secret = Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
 
-        Console.WriteLine($"{perServer} rooms × 2 clients per server, 20 stream records/s and 2 reliable messages/s each, {warmup} s warm-up, {seconds} s measured");
-        Console.WriteLine($"{"servers",-8} {"clients",8} {"relayed/s",10} {"p50 ms",8} {"p99 ms",8} {"max ms",8} {"CPU %core",10} {"reliable lost",14}");
+        Console.WriteLine($"rooms × 2 clients per server, 20 stream records/s and 2 reliable messages/s each, {warmup} s warm-up, {seconds} s measured");
+        Console.WriteLine("offered: sends made over sends due; load: the one-minute load average before and after");
+        Console.WriteLine($"{"servers",-8} {"clients",8} {Result.Header}");
         foreach (int count in counts)
         {
-            string prefix = $"bench-{Guid.NewGuid():N}:";
-            var children = Enumerable.Range(0, count).Select(_ => StartChild(redis.Configuration, prefix, secret)).ToList();
-            var r = LoadRun.Measure("room", children.Select(c => c.Port).ToArray(), perServer * count, seconds, warmup, () => TimeSpan.FromTicks(children.Sum(c => Cpu(c.Process).Ticks)));
-            Console.WriteLine($"{count,-8} {perServer * count * 2,8} {r.RelayedPerSecond,10:F0} {r.P50,8:F2} {r.P99,8:F2} {r.Max,8:F2} {r.CpuPercent,10:F1} {r.ReliableLost,14}");
-            foreach (var child in children)
+            foreach (int rooms in perServer)
             {
-                child.Process.StandardInput.Close();
-                child.Process.WaitForExit(5000);
-                child.Process.Dispose();
+                string prefix = $"bench-{Guid.NewGuid():N}:";
+                var children = Enumerable.Range(0, count).Select(_ => StartChild(redis.Configuration, prefix, secret)).ToList();
+                var r = LoadRun.Measure("room", children.Select(c => c.Port).ToArray(), rooms * count, seconds, warmup, () => TimeSpan.FromTicks(children.Sum(c => ChildProcess.Cpu(c.Process).Ticks)), driverCount);
+                Console.WriteLine($"{count,-8} {rooms * count * 2,8} {r}");
+                foreach (var child in children)
+                {
+                    child.Process.StandardInput.Close();
+                    child.Process.WaitForExit(5000);
+                    child.Process.Dispose();
+                }
             }
         }
         Console.WriteLine();
@@ -59,7 +65,7 @@ internal static class DirectoryBench
     public static int Serve(string directory, string prefix)
     {
         var secret = System.Text.Encoding.UTF8.GetBytes(Environment.GetEnvironmentVariable(SecretVariable)!);
-        using var room = new RoomServer(OneHost.Lifted(new RoomServerOptions { Port = 0, MaxSessions = 10_000, MaxRooms = 10_000, Directory = directory, DirectoryPrefix = prefix, TicketSecret = secret }));
+        using var room = new RoomServer(OneHost.Lifted(new RoomServerOptions { Port = 0, MaxSessions = 30_000, MaxRooms = 30_000, Directory = directory, DirectoryPrefix = prefix, TicketSecret = secret }));
         room.Start();
         Console.WriteLine(room.Port);
         Console.In.ReadToEnd();
@@ -161,20 +167,8 @@ internal static class DirectoryBench
 
     private static (Process Process, int Port) StartChild(string directory, string prefix, string secret)
     {
-        string host = Environment.ProcessPath!;
-        string[] childArgs = Path.GetFileNameWithoutExtension(host) == "dotnet"
-            ? [typeof(DirectoryBench).Assembly.Location, "serve-directory", directory, prefix]
-            : ["serve-directory", directory, prefix];
-        var start = new ProcessStartInfo(host, childArgs) { RedirectStandardInput = true, RedirectStandardOutput = true, UseShellExecute = false };
-        start.Environment[SecretVariable] = secret;
-        var child = Process.Start(start)!;
+        var child = ChildProcess.Start(["serve-directory", directory, prefix], new Dictionary<string, string> { [SecretVariable] = secret });
         return (child, int.Parse(child.StandardOutput.ReadLine()!, CultureInfo.InvariantCulture));
-    }
-
-    private static TimeSpan Cpu(Process process)
-    {
-        process.Refresh();
-        return process.TotalProcessorTime;
     }
 
     private static double Median(List<double> values) => Percentile(values, 0.5);

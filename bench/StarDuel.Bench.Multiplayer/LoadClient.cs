@@ -18,6 +18,8 @@ internal static class LoadMessages
 /// One simulated player, driven without threads of its own (LiteNetLib's manual mode) by a
 /// <see cref="Driver"/>: it sets itself up with its partner, then streams at 20 Hz and sends a
 /// numbered reliable message twice a second. Its partner's arrivals are timed on receipt.
+/// A pump that comes late sends once and counts the sends it missed as due, so a driver that
+/// cannot keep the rate shows it (<see cref="SendsDue"/> above <see cref="SendsMade"/>).
 /// </summary>
 internal abstract class LoadClient : ILiteNetEventListener
 {
@@ -27,9 +29,10 @@ internal abstract class LoadClient : ILiteNetEventListener
     private static readonly double TickSeconds = 1.0 / Stopwatch.Frequency;
 
     private double lastPump;
-    private double nextStream;
+    private double nextStream = double.NaN;
     private double nextReliable;
     private int reliableSent;
+    private volatile bool sending;
 
     /// <param name="index">The client's number; clients 2n and 2n + 1 share a room.</param>
     /// <param name="timed">A timed client runs on the library's own threads and takes arrivals on its receive
@@ -38,7 +41,7 @@ internal abstract class LoadClient : ILiteNetEventListener
     {
         Index = index;
         IsTimed = timed;
-        Net = new LiteNetManager(this) { EnableStatistics = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = timed };
+        Net = new LoadNetManager(this) { EnableStatistics = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = timed };
         if (!timed)
         {
             // Manual mode polls the socket in each pump; it must not wait there.
@@ -55,16 +58,28 @@ internal abstract class LoadClient : ILiteNetEventListener
     /// <summary>Set up and paired: from now on it may stream.</summary>
     public bool IsReady { get; protected set; }
 
-    public bool Sending { get; set; }
+    /// <summary>Streams from the next pump on, each kind of send at a random phase of its period.</summary>
+    public bool Sending
+    {
+        get => sending;
+        set => sending = value;
+    }
 
     public Histogram? Latencies { get; set; }
 
     public long StreamsReceived;
     public long ReliablesReceived;
 
+    /// <summary>Stream records and reliable messages the 20 Hz and 2 Hz schedule called for, and those sent.</summary>
+    public long SendsDue;
+    public long SendsMade;
+
     public int ReliableSent => reliableSent;
 
-    protected LiteNetManager Net { get; }
+    protected LoadNetManager Net { get; }
+
+    /// <summary>The client's socket, once started.</summary>
+    public Socket Socket => Net.Socket;
 
     protected LiteNetPeer? Peer { get; private set; }
 
@@ -92,33 +107,63 @@ internal abstract class LoadClient : ILiteNetEventListener
     {
         Peer = Net.Connect(new IPEndPoint(IPAddress.Loopback, port), ConnectData());
         lastPump = Now;
-        nextStream = lastPump + Random.Shared.NextDouble() * StreamPeriod;
-        nextReliable = lastPump + Random.Shared.NextDouble() * ReliablePeriod;
     }
 
+    /// <summary>Datagrams one <see cref="Receive"/> reads at most; 0 for all that are waiting.</summary>
+    public int ReadsPerReceive
+    {
+        set => Net.MaxPacketPerManualReceive = value;
+    }
+
+    /// <summary>Reads what arrived: a driver that knows which sockets hold data calls it for those only, before <see cref="Pump"/>.</summary>
+    public void Receive()
+    {
+        if (!IsTimed)
+        {
+            Net.PollEvents();
+        }
+    }
+
+    /// <summary>Sends what is due, then lets the transport flush and acknowledge.</summary>
     public void Pump()
     {
         double now = Now;
+        if (sending && IsReady)
+        {
+            if (double.IsNaN(nextStream))
+            {
+                nextStream = now + Random.Shared.NextDouble() * StreamPeriod;
+                nextReliable = now + Random.Shared.NextDouble() * ReliablePeriod;
+            }
+            if (now >= nextStream)
+            {
+                Due(ref nextStream, StreamPeriod, now);
+                SendStream(now);
+            }
+            if (now >= nextReliable)
+            {
+                Due(ref nextReliable, ReliablePeriod, now);
+                SendReliable(++reliableSent);
+            }
+        }
+        else
+        {
+            nextStream = double.NaN;
+        }
         if (!IsTimed)
         {
             Net.ManualUpdate((float)((now - lastPump) * 1000));
-            Net.PollEvents();
         }
         lastPump = now;
-        if (!Sending || !IsReady)
-        {
-            return;
-        }
-        if (now >= nextStream)
-        {
-            nextStream += StreamPeriod;
-            SendStream(now);
-        }
-        if (now >= nextReliable)
-        {
-            nextReliable += ReliablePeriod;
-            SendReliable(++reliableSent);
-        }
+    }
+
+    /// <summary>One send now for every period passed since the scheduled one; the next is a period after the last passed.</summary>
+    private void Due(ref double next, double period, double now)
+    {
+        long due = 1 + (long)((now - next) / period);
+        next += due * period;
+        Interlocked.Add(ref SendsDue, due);
+        Interlocked.Increment(ref SendsMade);
     }
 
     public void Stop() => Net.Stop();
@@ -175,6 +220,12 @@ internal abstract class LoadClient : ILiteNetEventListener
     public void OnMessageDelivered(LiteNetPeer peer, object userData)
     {
     }
+}
+
+/// <summary>The transport of one load client, its socket open to the driver that watches it.</summary>
+internal sealed class LoadNetManager(ILiteNetEventListener listener) : LiteNetManager(listener)
+{
+    public Socket Socket => _udpSocketv4;
 }
 
 /// <summary>A client of the bare relay: pairs by number, then sends raw frames.</summary>
