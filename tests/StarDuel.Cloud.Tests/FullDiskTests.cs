@@ -10,6 +10,7 @@ namespace StarDuel.Cloud.Tests;
 public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
 {
     private const int Writers = 16;
+    private const long DiskBytes = 64 << 20;
     private readonly TestFolder folder = new();
 
     [Fact]
@@ -17,7 +18,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
     {
         string disk = Path.Combine(folder.Path, "disk");
         Directory.CreateDirectory(disk);
-        if (!Mount(disk, "64m"))
+        if (!Mount(disk, DiskBytes))
         {
             output.WriteLine("Skipped: this machine does not let the test mount a small tmpfs (needs root).");
             return;
@@ -30,13 +31,16 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
             File.WriteAllBytes(filler, new byte[24 << 20]);
             var acknowledged = new ConcurrentDictionary<string, int>();
             var failures = new ConcurrentBag<Exception>();
+            long acknowledgedBytes = 0;
             using (var database = new SqliteDatabase(file, SqliteTreeStore.Schema))
             {
                 var store = new SqliteTreeStore(database);
                 await Task.WhenAll(Enumerable.Range(0, Writers).Select(writer => Task.Run(async () =>
                 {
                     var random = new Random(writer);
-                    for (int n = 0, failed = 0; failed < 3; n++)
+                    // Bounded by what the disk can hold: were the small disk gone (unmounted by anyone else on
+                    // this machine), the writes would go on to fill the disk beneath it.
+                    for (int n = 0, failed = 0; failed < 3 && Interlocked.Read(ref acknowledgedBytes) < DiskBytes; n++)
                     {
                         string path = $"users/u{writer}/v{n}";
                         int length = random.Next(600 << 10, 900 << 10);
@@ -44,6 +48,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
                         {
                             await Write(store, path, length).WaitAsync(TestServer.Timeout);
                             acknowledged[path] = length;
+                            Interlocked.Add(ref acknowledgedBytes, length);
                         }
                         catch (SqliteException e)
                         {
@@ -53,6 +58,7 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
                     }
                 })));
 
+                Assert.True(acknowledgedBytes < DiskBytes, "More was stored than the small disk holds: it is no longer mounted.");
                 Assert.NotEmpty(acknowledged);
                 Assert.All(failures, e => Assert.Equal(SQLitePCL.raw.SQLITE_FULL, ((SqliteException)e).SqliteErrorCode));
 
@@ -83,8 +89,8 @@ public sealed class FullDiskTests(ITestOutputHelper output) : IDisposable
     private static Task<TreeWriteOutcome> Write(SqliteTreeStore store, string path, int length) =>
         store.Write([new TreeChange(path, [new TreeLeaf("", "\"" + new string('x', length) + "\"")])]);
 
-    private static bool Mount(string folder, string size) =>
-        !OperatingSystem.IsWindows() && Run("mount", "-t", "tmpfs", "-o", $"size={size},mode=0700", "tmpfs", folder);
+    private static bool Mount(string folder, long bytes) =>
+        !OperatingSystem.IsWindows() && Run("mount", "-t", "tmpfs", "-o", $"size={bytes},mode=0700", "tmpfs", folder);
 
     private static void Unmount(string folder)
     {
