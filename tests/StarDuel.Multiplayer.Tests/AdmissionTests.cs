@@ -5,6 +5,7 @@ using StarDuel.Multiplayer.Tests.Support;
 namespace StarDuel.Multiplayer.Tests;
 
 /// <summary>One host cannot take the slots.</summary>
+[Collection(RawPeerFloods.Name)]
 public class AdmissionTests
 {
     private static readonly RoomServerOptions SmallServer = new() { MaxSessions = 30, MaxRooms = 16 };

@@ -5,6 +5,7 @@ using StarDuel.Multiplayer.Tests.Support;
 namespace StarDuel.Multiplayer.Tests;
 
 /// <summary>One host cannot connect faster than its address is let, and its requests past the rate still get their turn.</summary>
+[Collection(RawPeerFloods.Name)]
 public class ConnectionRateTests
 {
     [Fact]
