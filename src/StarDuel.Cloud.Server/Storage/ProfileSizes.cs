@@ -34,26 +34,44 @@ internal static class ProfileSizes
 
     /// <summary>
     /// Every user whose profile the changes reach, in ordinal order (the order their sizes are locked in), with
-    /// the bytes of the leaves the changes add to it.
+    /// the bytes of the rows the changes leave in it: each change applied in turn, so a later one that removes
+    /// an earlier one's leaves takes them off again.
     /// </summary>
     public static SortedDictionary<string, long> Added(IReadOnlyList<TreeChange> changes)
     {
+        var rows = new Dictionary<string, long>(StringComparer.Ordinal);
         var added = new SortedDictionary<string, long>(StringComparer.Ordinal);
         foreach (var change in changes)
         {
+            var gone = rows.Keys.Where(path => IsAtOrBelow(path, change.Path));
+            if (change.Leaves.Count > 0)
+            {
+                gone = gone.Concat(TreePaths.Ancestors(change.Path).Where(rows.ContainsKey));
+            }
+            foreach (string path in gone.ToList())
+            {
+                rows.Remove(path);
+            }
             foreach (var leaf in change.Leaves)
             {
                 string path = TreePaths.Join(change.Path, leaf.RelativePath);
-                if (OwnerOf(path) is { } user)
-                {
-                    added[user] = added.GetValueOrDefault(user) + Of(path, leaf.Json);
-                }
+                rows[path] = Of(path, leaf.Json);
             }
             if (OwnerOf(change.Path) is { } owner)
             {
                 added.TryAdd(owner, 0);
             }
         }
+        foreach (var (path, bytes) in rows)
+        {
+            if (OwnerOf(path) is { } user)
+            {
+                added[user] = added.GetValueOrDefault(user) + bytes;
+            }
+        }
         return added;
     }
+
+    private static bool IsAtOrBelow(string path, string node) =>
+        node.Length == 0 || path == node || path.StartsWith(node + "/", StringComparison.Ordinal);
 }

@@ -104,19 +104,22 @@ internal sealed class PostgresTreeStore(PostgresDatabase database) : ITreeStore
     /// </summary>
     private static void AddReplaces(NpgsqlBatch batch, IReadOnlyList<TreeChange> changes, long maxProfileBytes)
     {
-        PostgresProfileSizes.AddCheck(batch, ProfileSizes.Added(changes), maxProfileBytes);
+        PostgresProfileSizes.AddCheck(batch, changes, ProfileSizes.Added(changes), maxProfileBytes);
         foreach (var change in changes)
         {
             string[] paths = change.Leaves.Select(leaf => TreePaths.Join(change.Path, leaf.RelativePath)).ToArray();
             // A scalar on the way down would hide the new value; a node is either a scalar or has children.
             string[] scalarsAbove = paths.Length == 0 ? [] : TreePaths.Ancestors(change.Path).ToArray();
             batch.BatchCommands.Add(change.Path.Length == 0
-                ? PostgresProfileSizes.Delete("path <> ALL($1)", (object)paths)
-                : PostgresProfileSizes.Delete("((path = $1 OR (path >= $2 AND path < $3)) AND path <> ALL($4)) OR path = ANY($5)",
+                ? PostgresDatabase.Statement("DELETE FROM tree WHERE path <> ALL($1)", (object)paths)
+                : PostgresDatabase.Statement(
+                    "DELETE FROM tree WHERE ((path = $1 OR (path >= $2 AND path < $3)) AND path <> ALL($4)) OR path = ANY($5)",
                     change.Path, TreePaths.SubtreeLow(change.Path), TreePaths.SubtreeHigh(change.Path), paths, scalarsAbove));
             if (paths.Length > 0)
             {
-                batch.BatchCommands.Add(PostgresProfileSizes.Upsert(paths, change.Leaves.Select(leaf => leaf.Json).ToArray()));
+                batch.BatchCommands.Add(PostgresDatabase.Statement(
+                    "INSERT INTO tree (path, value) SELECT * FROM unnest($1::text[], $2::text[]) ON CONFLICT (path) DO UPDATE SET value = excluded.value",
+                    paths, change.Leaves.Select(leaf => leaf.Json).ToArray()));
             }
         }
         if (changes.Any(change => ProfileSizes.IsAboveProfiles(change.Path)))
