@@ -29,6 +29,7 @@ public sealed class UdpClientNetwork : IClientNetwork
     {
         private const int ReconnectDelay = 100;
 
+        private readonly ConnectAcceptHold acceptHold = new();
         private LiteNetManager? net;
         private LiteNetPeer? peer;
 
@@ -38,7 +39,7 @@ public sealed class UdpClientNetwork : IClientNetwork
 
         public bool Start(string host, int port, ReadOnlySpan<byte> handshake, TimeSpan timeout)
         {
-            net = new LiteNetManager(this)
+            net = new LiteNetManager(this, acceptHold)
             {
                 UnsyncedEvents = true,
                 AutoRecycle = true,
@@ -60,6 +61,10 @@ public sealed class UdpClientNetwork : IClientNetwork
             catch (SocketException)
             {
                 peer = null;
+            }
+            finally
+            {
+                acceptHold.ConnectReturned();
             }
             if (peer is null)
             {
