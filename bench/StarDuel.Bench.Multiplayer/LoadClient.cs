@@ -44,7 +44,7 @@ internal abstract class LoadClient : ILiteNetEventListener
         Net = new LoadNetManager(this) { EnableStatistics = true, IPv6Enabled = false, AutoRecycle = true, UnsyncedEvents = timed };
         if (!timed)
         {
-            // Manual mode polls the socket in each pump; it must not wait there.
+            // Manual mode reads the socket in each receive; it must not wait there.
             Net.ReceivePollingTime = 0;
         }
     }
@@ -128,7 +128,8 @@ internal abstract class LoadClient : ILiteNetEventListener
     public void Pump()
     {
         double now = Now;
-        if (sending && IsReady)
+        // A room whose other client never got in sends nothing: it is no load, and no loss.
+        if (sending && IsReady && Partner?.IsReady != false)
         {
             if (double.IsNaN(nextStream))
             {
