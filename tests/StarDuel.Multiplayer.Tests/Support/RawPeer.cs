@@ -17,14 +17,16 @@ namespace StarDuel.Multiplayer.Tests.Support;
 internal sealed class RawPeer : IDisposable
 {
     private readonly LiteNetManager net;
-    private readonly Deafness deafness = new();
+    private readonly ConnectAcceptHold acceptHold = new();
+    private readonly InboundGate inbound;
     private readonly EventLink events = new(MessageType.Events);
     private LiteNetPeer? peer;
 
     public RawPeer(string address = "127.0.0.1")
     {
+        inbound = new InboundGate(acceptHold);
         // Its own time-out is long: a deaf peer hears nothing, yet must keep the link open.
-        net = new LiteNetManager(new Listener(this), deafness) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 60_000, EnableStatistics = true };
+        net = new LiteNetManager(new Listener(this), inbound) { UnsyncedEvents = true, AutoRecycle = true, IPv6Enabled = false, DisconnectTimeout = 60_000, EnableStatistics = true };
         Assert.True(net.Start(IPAddress.Parse(address), IPAddress.IPv6None, 0));
     }
 
@@ -62,7 +64,14 @@ internal sealed class RawPeer : IDisposable
         new Handshake(Handshake.CurrentVersion, AppKey, nickname).Write(w);
         var data = new NetDataWriter();
         data.Put(w.ToArray());
-        peer = net.Connect(new IPEndPoint(IPAddress.Loopback, server.Server.Port), data);
+        try
+        {
+            peer = net.Connect(new IPEndPoint(IPAddress.Loopback, server.Server.Port), data);
+        }
+        finally
+        {
+            acceptHold.ConnectReturned();
+        }
     }
 
     /// <summary>Connects and waits for the server's welcome.</summary>
@@ -82,11 +91,16 @@ internal sealed class RawPeer : IDisposable
         net.TriggerUpdate();
     }
 
-    public void StopAcknowledging() => deafness.IsDeaf = true;
+    public void StopAcknowledging() => inbound.IsDeaf = true;
 
     public void Dispose() => net.Stop();
 
-    private sealed class Deafness() : PacketLayerBase(0)
+    /// <summary>
+    /// The peer's one packet layer: drops everything once deaf, and before that holds an early connect
+    /// accept as the client does, so a peer is not left waiting for its repeated request. Outbound traffic
+    /// is untouched: the peer still sends exactly what it is told to.
+    /// </summary>
+    private sealed class InboundGate(ConnectAcceptHold acceptHold) : PacketLayerBase(0)
     {
         public volatile bool IsDeaf;
 
@@ -95,7 +109,9 @@ internal sealed class RawPeer : IDisposable
             if (IsDeaf)
             {
                 length = 0;
+                return;
             }
+            acceptHold.ProcessInboundPacket(ref endPoint, ref data, ref length);
         }
 
         public override void ProcessOutBoundPacket(ref IPEndPoint endPoint, ref byte[] data, ref int offset, ref int length)
