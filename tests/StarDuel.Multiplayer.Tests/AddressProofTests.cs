@@ -22,8 +22,12 @@ public class AddressProofTests
         Pump.Until(() => server.Server.SessionCount == 0);
         Thread.Sleep(200);
 
+        // The transport packs small datagrams together, each with a 2-byte length plus a 1-byte header per
+        // pack, and each side packs as its own timing falls: answers packed in pairs cost 2.5 bytes each more
+        // than guesses that went out alone. A second answer to a guess would cost 10 bytes more.
+        int packing = 3 * (wrongProofs + 1);
         var (sent, received) = silent.WireBytes;
-        Assert.True(received <= sent, $"{received} bytes back for {sent} sent");
+        Assert.True(received <= sent + packing, $"{received} bytes back for {sent} sent");
         Assert.False(silent.WasWelcomed);
     }
 }
