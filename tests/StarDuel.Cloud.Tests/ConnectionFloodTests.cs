@@ -35,7 +35,7 @@ public sealed class ConnectionFloodTests : IDisposable
             }
             await Task.Delay(TimeSpan.FromSeconds(1));
 
-            Assert.False(service.HasExited);
+            Assert.False(service.HasExited, $"The service exited: {service.ErrorOutput}");
             int descriptors = Directory.GetFileSystemEntries($"/proc/{service.Id}/fd").Length;
             Assert.True(descriptors < DescriptorLimit - 32, $"{descriptors} descriptors open of {DescriptorLimit}");
         }
@@ -47,6 +47,8 @@ public sealed class ConnectionFloodTests : IDisposable
         // The flood's queued connections drain first; a connection caught behind them may be reset meanwhile.
         for (var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(60); ; await Task.Delay(200))
         {
+            // Refused connections from a service that died would otherwise look like a slow drain for the whole minute.
+            Assert.False(service.HasExited, $"The service exited: {service.ErrorOutput}");
             using var client = new CloudClient(new CloudClientOptions { ServiceUrl = url, SessionFolder = folder.NewFolder() });
             try
             {
@@ -58,7 +60,7 @@ public sealed class ConnectionFloodTests : IDisposable
             {
             }
         }
-        Assert.False(service.HasExited);
+        Assert.False(service.HasExited, $"The service exited: {service.ErrorOutput}");
         service.Kill();
     }
 

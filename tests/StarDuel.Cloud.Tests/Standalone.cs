@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Diagnostics;
 
 namespace StarDuel.Cloud.Tests;
@@ -29,7 +30,8 @@ internal static class Standalone
             start.ArgumentList.Add("--Cloud:" + setting);
         }
         var process = Process.Start(start)!;
-        process.ErrorDataReceived += (_, _) => { };
+        var service = new RunningService(process);
+        process.ErrorDataReceived += (_, e) => service.KeepErrorLine(e.Data);
         process.BeginErrorReadLine();
         var listening = Task.Run(() =>
         {
@@ -52,14 +54,33 @@ internal static class Standalone
         url = listening.Result;
         // Later output is read and dropped, so a full pipe never blocks the service.
         _ = Task.Run(() => process.StandardOutput.ReadToEnd());
-        return new RunningService(process);
+        return service;
     }
 }
 
 /// <summary>A service process that is killed when disposed, so a failed test leaves none behind.</summary>
 internal sealed class RunningService(Process process) : IDisposable
 {
+    private const int KeptErrorLines = 20;
+    private readonly ConcurrentQueue<string> errorLines = new();
+
     public bool HasExited => process.HasExited;
+
+    /// <summary>The last lines the service wrote to its error output, so a test can say why it died.</summary>
+    public string ErrorOutput => string.Join('\n', errorLines);
+
+    internal void KeepErrorLine(string? line)
+    {
+        if (string.IsNullOrEmpty(line))
+        {
+            return;
+        }
+        errorLines.Enqueue(line);
+        while (errorLines.Count > KeptErrorLines)
+        {
+            errorLines.TryDequeue(out _);
+        }
+    }
 
     public int Id => process.Id;
 
