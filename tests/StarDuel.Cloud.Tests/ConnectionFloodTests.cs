@@ -15,6 +15,18 @@ public sealed class ConnectionFloodTests : IDisposable
             return;
         }
         using var service = Standalone.Start(folder.NewFolder(), out var url, DescriptorLimit);
+        int Descriptors() => Directory.GetFileSystemEntries($"/proc/{service.Id}/fd").Length;
+        // Closing connections count too: the flood's drain once held 60 descriptors beyond the cap at a time.
+        int peak = 0;
+        using var sampling = new CancellationTokenSource();
+        var sampler = Task.Run(async () =>
+        {
+            while (!sampling.IsCancellationRequested && !service.HasExited)
+            {
+                peak = Math.Max(peak, Descriptors());
+                await Task.Delay(5);
+            }
+        });
         var idle = new List<Socket>();
         try
         {
@@ -36,7 +48,7 @@ public sealed class ConnectionFloodTests : IDisposable
             await Task.Delay(TimeSpan.FromSeconds(1));
 
             Assert.False(service.HasExited, $"The service exited: {service.ErrorOutput}");
-            int descriptors = Directory.GetFileSystemEntries($"/proc/{service.Id}/fd").Length;
+            int descriptors = Descriptors();
             Assert.True(descriptors < DescriptorLimit - 32, $"{descriptors} descriptors open of {DescriptorLimit}");
         }
         finally
@@ -61,6 +73,9 @@ public sealed class ConnectionFloodTests : IDisposable
             }
         }
         Assert.False(service.HasExited, $"The service exited: {service.ErrorOutput}");
+        sampling.Cancel();
+        await sampler;
+        Assert.True(peak < DescriptorLimit - 32, $"{peak} descriptors open at most of {DescriptorLimit}");
         service.Kill();
     }
 
