@@ -107,22 +107,26 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
     public void Close()
     {
         Interlocked.Exchange(ref closedReported, 1);
+        StopTimers();
+        link?.Close();
+    }
+
+    public void Dispose() => Close();
+
+    private void StopTimers()
+    {
         pingTimer?.Dispose();
         pingTimer = null;
         flushTimer?.Dispose();
         flushTimer = null;
         proofTimer?.Dispose();
         proofTimer = null;
-        link?.Close();
     }
-
-    public void Dispose() => Close();
 
     void IClientLinkEvents.Connected()
     {
         flushTimer = clock.Time.CreateTimer(_ => FlushTick(), null, FlushPeriod, FlushPeriod);
-        // Asks at once too: a check that came before the link was up is lost (seen on a loaded machine, where
-        // the first accept can be missed and only the repeated request connects), and waiting a tick costs more than a round trip.
+        // Asks at once too: a check that came before the link was up is lost, and waiting a period costs more than a round trip.
         proofTimer = clock.Time.CreateTimer(_ => SendAddressProof(), null, TimeSpan.Zero, ProofPeriod);
     }
 
@@ -256,9 +260,7 @@ internal sealed class ClientTransport : IDisposable, IClientLinkEvents
         {
             return;
         }
-        pingTimer?.Dispose();
-        flushTimer?.Dispose();
-        proofTimer?.Dispose();
+        StopTimers();
         bool kicked = cause == ConnectionEndCause.ServerStopped && farewell.Length == 1 && farewell[0] == (byte)KickReason.TooManyBadMessages;
         closed(this, kicked ? ConnectionEndCause.Kicked : cause);
     }
